@@ -1,0 +1,10 @@
+namespace DravikCity.Desktop;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        Console.WriteLine("Dravik City");
+        return 0;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Text.Json;
+using DravikCity.Platform.Diagnostics;
+
+namespace DravikCity.Platform.Stores;
+
+/// <summary>The typed save file: integers, booleans, floats, texts and records (as JSON) by key.</summary>
+public static class SaveFile
+{
+    public const string FileName = "save.json";
+    private const string Tag = "SaveFile";
+
+    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+
+    internal static KeyValueStore Store => Storage.SaveStore;
+
+    public static bool KeyExists(string key) => Store.Has(key);
+
+    public static void DeleteKey(string key) => Store.Delete(key);
+
+    public static void SaveInt(string key, int value) => Store.SetInt(key, value);
+
+    public static int LoadInt(string key, int defaultValue = 0)
+    {
+        var v = Store.GetInt(key, defaultValue);
+        return v is > int.MaxValue or < int.MinValue ? defaultValue : (int)v;
+    }
+
+    public static void SaveLong(string key, long value) => Store.SetInt(key, value);
+
+    public static long LoadLong(string key, long defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static void SaveBool(string key, bool value) => Store.SetBool(key, value);
+
+    public static bool LoadBool(string key, bool defaultValue = false) => Store.GetBool(key, defaultValue);
+
+    public static void SaveFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static float LoadFloat(string key, float defaultValue = 0f) => (float)Store.GetFloat(key, defaultValue);
+
+    public static void SaveString(string key, string value) => Store.SetText(key, value);
+
+    public static string LoadString(string key, string defaultValue = "") => Store.GetText(key, defaultValue);
+
+    /// <summary>Stores a record as JSON (public fields and properties).</summary>
+    public static void Save<T>(string key, T value) => Store.SetJson(key, JsonSerializer.Serialize(value, JsonOptions));
+
+    /// <summary>Reads a record; a missing key or one that does not parse as <typeparamref name="T"/> gives the default.</summary>
+    public static T Load<T>(string key, T defaultValue)
+    {
+        var json = Store.GetJson(key);
+        if (json is null)
+        {
+            return defaultValue;
+        }
+
+        try
+        {
+            var value = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            return value is null ? defaultValue : value;
+        }
+        catch (JsonException e)
+        {
+            EngineLog.Error(Tag, "Record " + key + " does not parse (" + e.Message + "); using its default");
+            return defaultValue;
+        }
+    }
+
+    public static void Flush() => Store.Flush();
+}

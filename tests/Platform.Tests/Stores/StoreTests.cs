@@ -1,0 +1,128 @@
+using DravikCity.Platform.Stores;
+
+namespace DravikCity.Platform.Tests.Stores;
+
+[Collection("Statics")]
+public sealed class StoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dravik-store-" + Guid.NewGuid().ToString("N"));
+
+    public StoreTests()
+    {
+        Directory.CreateDirectory(_dir);
+        DataDirectory.Use(_dir);
+        Storage.Persistent = true;
+        Storage.Reopen();
+    }
+
+    public void Dispose()
+    {
+        AtomicFile.BeforeRename = null;
+        Storage.Reopen();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void Values_survive_a_flush_and_reopen_with_their_kinds()
+    {
+        Preferences.SetInt("world_no", 3);
+        Preferences.SetFloat("volume", 0.25f);
+        Preferences.SetString("name", "Dravik");
+        SaveFile.SaveBool("flag", true);
+        SaveFile.Save("record", new Sample { Level = 4, Label = "x" });
+        Storage.FlushAll();
+        Storage.Reopen();
+
+        Assert.Equal(3, Preferences.GetInt("world_no"));
+        Assert.Equal(0.25f, Preferences.GetFloat("volume"));
+        Assert.Equal("Dravik", Preferences.GetString("name"));
+        Assert.True(SaveFile.LoadBool("flag"));
+        Assert.Equal(4, SaveFile.Load("record", new Sample()).Level);
+        Assert.Equal(7, Preferences.GetInt("missing", 7));
+        Assert.Equal(7, Preferences.GetInt("name", 7));
+    }
+
+    [Fact]
+    public void Many_changes_in_one_frame_make_one_write()
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            SaveFile.SaveInt("coins", i);
+        }
+
+        Storage.FlushIfDirty();
+        Storage.FlushIfDirty();
+        Assert.Equal(1, SaveFile.Store.WriteCount);
+    }
+
+    [Fact]
+    public void A_crash_between_write_and_rename_leaves_the_old_file_readable()
+    {
+        Preferences.SetInt("CityLevel", 1);
+        Storage.FlushAll();
+
+        Preferences.SetInt("CityLevel", 2);
+        AtomicFile.BeforeRename = _ => throw new IOException("power cut");
+        Preferences.Store.Flush();
+        AtomicFile.BeforeRename = null;
+        Assert.True(Preferences.Store.IsDirty);
+
+        Storage.Reopen();
+        Assert.Equal(1, Preferences.GetInt("CityLevel"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"version\":1,\"entr")]
+    [InlineData("garbage \u0000\u0001")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"version\":1,\"entries\":{\"a\":{\"i\":\"text\"}}}")]
+    public void A_corrupt_file_is_moved_aside_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(Path.Combine(_dir, Preferences.FileName), content);
+
+        Assert.False(Preferences.HasKey("a"));
+        Assert.Equal(0, Preferences.GetInt("a"));
+        Assert.Contains(Directory.GetFiles(_dir), f => Path.GetFileName(f).StartsWith(Preferences.FileName + ".corrupt-", StringComparison.Ordinal));
+
+        Preferences.SetInt("a", 5);
+        Storage.FlushAll();
+        Storage.Reopen();
+        Assert.Equal(5, Preferences.GetInt("a"));
+    }
+
+    [Fact]
+    public void A_record_of_the_wrong_shape_gives_its_default()
+    {
+        SaveFile.SaveString("record", "not json");
+        var fallback = new Sample { Level = -1 };
+        Assert.Same(fallback, SaveFile.Load("record", fallback));
+    }
+
+    [Theory]
+    [InlineData("../escape.txt")]
+    [InlineData("sub/file.txt")]
+    [InlineData("..")]
+    public void Text_files_stay_inside_the_data_directory(string name)
+    {
+        Assert.Throws<ArgumentException>(() => TextFiles.Write(name, "x"));
+    }
+
+    [Fact]
+    public void Text_files_round_trip()
+    {
+        Assert.Null(TextFiles.Read("queue.json"));
+        Assert.True(TextFiles.Write("queue.json", "[1]"));
+        Assert.True(TextFiles.Exists("queue.json"));
+        Assert.Equal("[1]", TextFiles.Read("queue.json"));
+        TextFiles.Delete("queue.json");
+        Assert.False(TextFiles.Exists("queue.json"));
+    }
+
+    public sealed class Sample
+    {
+        public int Level { get; set; }
+
+        public string Label { get; set; } = "";
+    }
+}
