@@ -1,0 +1,5 @@
+global using DravikCity.Platform.Async;
+global using DravikCity.Platform.Input;
+global using DravikCity.Platform.Physics;
+global using DravikCity.Platform.Scenes;
+global using DravikCity.Platform.Tweens;
