@@ -3,3 +3,4 @@ global using DravikCity.Platform.Input;
 global using DravikCity.Platform.Physics;
 global using DravikCity.Platform.Scenes;
 global using DravikCity.Platform.Tweens;
+global using DravikCity.Platform.Rendering;
