@@ -44,6 +44,11 @@ public sealed class CollectableMoney : Component
     // Set once the pool keeps this item, so items placed in the scene join the pool when they are spent.
     internal bool Pooled;
 
+    private Action? _returnToPool;
+
+    /// <summary>Gives this item back to the pool; made once so that a flight's arrival allocates nothing.</summary>
+    internal Action ReturnToPoolAction => _returnToPool ??= ReturnToPool;
+
     /// <summary>The value a freshly handed-out item of a currency carries until its giver stamps its own.</summary>
     public static int StandardAmount(CollectableCurrencyType type) => type switch
     {
@@ -128,6 +133,8 @@ public sealed class CollectableMoney : Component
     }
 
     protected override void Start() => Recycle();
+
+    private void ReturnToPool() => MoneyPool.instance?.RemoveCollectableMoney(this);
 
     internal void SetTouchable(bool touchable)
     {

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using DravikCity.Game.Content;
-using DravikCity.Game.Shell;
+using DravikCity.Game.Shell.Ads;
+using DravikCity.Game.Shell.Analytics;
 using DravikCity.Platform;
 using DravikCity.Platform.Rendering;
 using DravikCity.Platform.Stores;

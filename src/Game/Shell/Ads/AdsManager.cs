@@ -1,7 +1,7 @@
 using DravikCity.Platform;
 using DravikCity.Platform.Diagnostics;
 
-namespace DravikCity.Game.Shell;
+namespace DravikCity.Game.Shell.Ads;
 
 /// <summary>The game's door to advertising. For now it only records what was asked; the ad layer answers later.</summary>
 public sealed class AdsManager : Component

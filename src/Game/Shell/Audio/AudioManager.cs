@@ -1,6 +1,6 @@
 using DravikCity.Platform;
 
-namespace DravikCity.Game.Shell;
+namespace DravikCity.Game.Shell.Audio;
 
 /// <summary>Plays the pick-up, pay-out and checkout sounds; until sound exists it counts what would have played.</summary>
 public sealed class AudioManager : Component

@@ -1,4 +1,4 @@
-namespace DravikCity.Game.Shell;
+namespace DravikCity.Game.Shell.Audio;
 
 /// <summary>The haptic presets the game asks for.</summary>
 public enum HapticTypes

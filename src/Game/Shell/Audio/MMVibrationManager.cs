@@ -1,4 +1,4 @@
-namespace DravikCity.Game.Shell;
+namespace DravikCity.Game.Shell.Audio;
 
 /// <summary>The game's switchable front of the haptics service; it only counts requests until the service exists.</summary>
 public static class MMVibrationManager

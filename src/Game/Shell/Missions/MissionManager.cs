@@ -1,7 +1,7 @@
 using DravikCity.Game.City;
 using DravikCity.Platform;
 
-namespace DravikCity.Game.Shell;
+namespace DravikCity.Game.Shell.Missions;
 
 /// <summary>The mission system's entry points that the city calls; progress is not kept yet.</summary>
 public sealed class MissionManager : Component

@@ -1,4 +1,4 @@
-namespace DravikCity.Game.Shell;
+namespace DravikCity.Game.Shell.Missions;
 
 /// <summary>Kinds of mission; each is advanced by one kind of action. Stored as the number.</summary>
 public enum MissionType

@@ -1,14 +1,6 @@
 using DravikCity.Platform;
 
-namespace DravikCity.Game.Shell;
-
-/// <summary>Shop item categories.</summary>
-public enum ShopItemCategory
-{
-    jacket = 0,
-    hat = 1,
-    shoes = 2,
-}
+namespace DravikCity.Game.Shell.Shop;
 
 /// <summary>The skin shop as the carried stacks see it: the worn items changed, and the jacket's capacity bonus.</summary>
 public sealed class ShopManager : Component
