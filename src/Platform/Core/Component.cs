@@ -13,6 +13,9 @@ public abstract partial class Component
     internal bool StartQueued;
     internal bool EnabledCalled;
     internal bool Destroyed;
+    internal bool AwakeQueued;
+    internal bool InActiveList;
+    internal bool DestroyQueued;
 
     /// <summary>The object this component is attached to.</summary>
     public GameObject gameObject { get; internal set; } = null!;
@@ -36,6 +39,8 @@ public abstract partial class Component
             gameObject.Engine.OnComponentEnabledChanged(this);
         }
     }
+
+    internal void SetEnabledSilently(bool value) => _enabled = value;
 
     /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
     public bool isActiveAndEnabled => _enabled && !Destroyed && gameObject.activeInHierarchy;

@@ -233,7 +233,7 @@ public sealed class GameObject
 
             for (var i = 0; i < _components.Count; i++)
             {
-                Engine.Deactivate(_components[i]);
+                Engine.DeactivateWithObject(_components[i]);
             }
         }
     }
