@@ -30,6 +30,7 @@ public sealed class PopupQueueTests
                 var go = new GameObject(label);
                 var panel = go.AddComponent<Panel>();
                 go.SetActive(false);
+                panel.Shown = panel.Hidden = 0;
                 Panels[label] = panel;
                 entries.Add(new MyStruct(name, panel));
             }

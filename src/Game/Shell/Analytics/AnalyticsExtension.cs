@@ -1,4 +1,5 @@
 using System.Globalization;
+using DravikCity.CoreSdk;
 using DravikCity.Game.City;
 using DravikCity.Game.Shell.Shop;
 using N = DravikCity.Game.Shell.Analytics.AnalyticsNames;

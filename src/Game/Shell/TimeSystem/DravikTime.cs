@@ -1,4 +1,6 @@
 using System.Globalization;
+using DravikCity.CoreSdk;
+using DravikCity.Platform.UI;
 using DravikCity.Platform;
 
 namespace DravikCity.Game.Shell.TimeSystem;

@@ -1,3 +1,5 @@
+using DravikCity.Platform.UI;
+
 namespace DravikCity.Game.Shell.TimeSystem;
 
 /// <summary>One running countdown: the real-time-since-start second at which it ends, its label and its end call.</summary>

@@ -1,3 +1,5 @@
+using DravikCity.CoreSdk;
+using DravikCity.Platform.UI;
 using DravikCity.Platform;
 
 namespace DravikCity.Game.Shell.TimeSystem;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using DravikCity.CoreSdk;
 using DravikCity.Platform;
 
 namespace DravikCity.Game.Shell.TimeSystem;

@@ -1,0 +1,6 @@
+namespace DravikCity.Platform.UI;
+
+public sealed class UiText : Component
+{
+    public string text { get; set; } = "";
+}
