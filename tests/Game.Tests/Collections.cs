@@ -1,6 +1,6 @@
 namespace DravikCity.Game.Tests;
 
-/// <summary>Tests that touch static state (stores, clocks, class-level game state) run one at a time.</summary>
+/// <summary>Tests that touch static state run one at a time.</summary>
 [CollectionDefinition("Statics", DisableParallelization = true)]
 public sealed class StaticsCollection
 {

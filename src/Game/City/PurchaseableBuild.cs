@@ -2,9 +2,9 @@ using DravikCity.Platform;
 
 namespace DravikCity.Game.City;
 
-/// <summary>A building that can be bought. Only the count of bought buildings the shell reads so far.</summary>
-public class PurchaseableBuild : Component
+/// <summary>A buyable building as the money flow sees it: the count of bought money buildings.</summary>
+public sealed class PurchaseableBuild : Component
 {
-    /// <summary>Money buildings found bought at load or bought since, across the run.</summary>
+    /// <summary>Money buildings bought or found bought in this process; boosters drop only from 5 on.</summary>
     public static int allPurchasedBuildingCount;
 }

@@ -103,18 +103,21 @@ public sealed class MainLoopContext : SynchronizationContext
         List<WorkItem> work;
         lock (_gate)
         {
+            var keep = 0;
             for (var i = 0; i < _frameWaiters.Count; i++)
             {
-                if (_frameWaiters[i].Frame < frame)
+                var w = _frameWaiters[i];
+                if (w.Frame < frame)
                 {
-                    _dueWaiters.Add(_frameWaiters[i]);
+                    _dueWaiters.Add(w);
+                }
+                else
+                {
+                    _frameWaiters[keep++] = w;
                 }
             }
 
-            if (_dueWaiters.Count > 0)
-            {
-                _frameWaiters.RemoveAll(w => w.Frame < frame);
-            }
+            _frameWaiters.RemoveRange(keep, _frameWaiters.Count - keep);
         }
 
         for (var i = 0; i < _dueWaiters.Count; i++)

@@ -36,7 +36,12 @@ public abstract partial class Component
             }
 
             _enabled = value;
-            gameObject.Engine.OnComponentEnabledChanged(this);
+
+            // A component not attached yet only remembers the flag.
+            if (gameObject is not null)
+            {
+                gameObject.Engine.OnComponentEnabledChanged(this);
+            }
         }
     }
 
@@ -110,7 +115,11 @@ public abstract partial class Component
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
 
-    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInParent<T>(includeInactive);
+
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInParent<T>(includeInactive);
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
 

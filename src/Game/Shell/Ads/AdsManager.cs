@@ -1,16 +1,19 @@
 using DravikCity.Platform;
+using DravikCity.Platform.Diagnostics;
 
 namespace DravikCity.Game.Shell.Ads;
 
-/// <summary>The game's door to advertising. Only the paced interstitial request the game manager makes so far.</summary>
-public class AdsManager : Component
+/// <summary>The game's door to advertising. For now it only records what was asked; the ad layer answers later.</summary>
+public sealed class AdsManager : Component
 {
-    public static AdsManager? instance;
+    private const string Tag = "AdsManager";
 
-    /// <summary>Paced interstitial requests asked of this scene's instance; the ad layer is not connected yet.</summary>
+    public static AdsManager? instance { get; private set; }
+
+    /// <summary>The pending rewarded request's callback; gets true only when the ad was watched to the end.</summary>
+    public Action<bool>? shouldReward;
+
     public int InterstitialRequests { get; private set; }
-
-    public void ShowInterstitial() => InterstitialRequests++;
 
     protected override void Awake() => instance = this;
 
@@ -20,5 +23,17 @@ public class AdsManager : Component
         {
             instance = null;
         }
+    }
+
+    public void ShowRewarded(Action<bool> reward, string source)
+    {
+        shouldReward = reward;
+        EngineLog.Info(Tag, "rewarded asked: " + source);
+    }
+
+    public void ShowInterstitial()
+    {
+        InterstitialRequests++;
+        EngineLog.Info(Tag, "interstitial asked");
     }
 }
