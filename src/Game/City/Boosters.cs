@@ -13,6 +13,31 @@ public sealed class CollectableBooster : Component
 
     public static event Action? OnCapacityBoosterEnded;
 
+    public static event Action? OnX2BoosterActivated;
+
+    public static event Action? OnX2BoosterEnded;
+
+    /// <summary>The player took this booster.</summary>
+    public bool activated;
+
+    public bool DespawnPaused { get; private set; }
+
+    public void PauseDespawn(bool paused) => DespawnPaused = paused;
+
+    public void Activate() => activated = true;
+
+    internal static void RaiseX2BoosterActivated()
+    {
+        X2BoosterActive = true;
+        OnX2BoosterActivated?.Invoke();
+    }
+
+    internal static void RaiseX2BoosterEnded()
+    {
+        X2BoosterActive = false;
+        OnX2BoosterEnded?.Invoke();
+    }
+
     internal static void RaiseCapacityBoosterActivated()
     {
         CapacityBoosterActive = true;
@@ -31,6 +56,8 @@ public sealed class CollectableBooster : Component
         X2BoosterActive = false;
         OnCapacityBoosterActivated = null;
         OnCapacityBoosterEnded = null;
+        OnX2BoosterActivated = null;
+        OnX2BoosterEnded = null;
     }
 }
 

@@ -7,6 +7,9 @@ public sealed class BotController : Component
 {
     public int HotdogsEaten { get; private set; }
 
+    /// <summary>Out of energy: waits to be fed hot dogs.</summary>
+    public bool Exhausted { get; set; }
+
     /// <summary>One hot dog has been given to this worker.</summary>
     public void Feed() => HotdogsEaten++;
 }

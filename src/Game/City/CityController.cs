@@ -1,13 +1,552 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using DravikCity.CoreSdk;
+using DravikCity.Game.Shell;
+using DravikCity.Game.Shell.Ads;
+using DravikCity.Game.Shell.Analytics;
+using DravikCity.Game.Shell.Audio;
+using DravikCity.Game.Shell.Hud;
+using DravikCity.Game.Shell.Missions;
 using DravikCity.Platform;
+using DravikCity.Platform.Cameras;
+using DravikCity.Platform.Diagnostics;
+using DravikCity.Platform.Stores;
 
 namespace DravikCity.Game.City;
 
-/// <summary>The world controller as the money flow sees it: how many districts of the game are finished.</summary>
+/// <summary>A per-district cap on the player's upgrade levels.</summary>
+public sealed class PlayerUpgradeLevel
+{
+    /// <summary>The district id the cap holds for.</summary>
+    public int cityLevel;
+
+    public int maxLevel;
+}
+
+/// <summary>
+/// The world controller: the world's districts, which district is being built (saved across worlds), how many of this
+/// world's districts are finished, and the first-play tutorial flags. It unlocks the districts when the world opens,
+/// finishes a district when its expansion is paid, answers every building purchase and, with multi-world play on,
+/// completes the world and moves on to the next one.
+/// </summary>
 public sealed class CityController : Component
 {
-    /// <summary>Districts finished so far; loose money is re-laid only while the first one is being built.</summary>
-    public static int CityLevel { get; set; }
+    private const float RatePromptDelay = 3f;
+    private const float SummerPanelSeconds = 20f;
 
-    /// <summary>The first district is finished.</summary>
+    public static CityController? instance { get; private set; }
+
+    /// <summary>The player's follow camera (the avatar adjusts it through its own reference).</summary>
+    public FollowCamera? thirdPersonCamera;
+
+    /// <summary>Pedestrian walk targets among the children, collected on the first frame and after each district.</summary>
+    public readonly List<NPCTarget> npcTargets = new();
+
+    /// <summary>Makes one pedestrian; districts call it when bought buildings bring people.</summary>
+    public Func<GameObject>? pedestrianTemplate;
+
+    /// <summary>Number of this world (0-based); its scene is build index <see cref="CityNo"/> + 1.</summary>
+    public int CityNo;
+
+    /// <summary>The districts of this world in order; ids continue from the previous world.</summary>
+    public readonly List<District> levels = new();
+
+    public PurchaseableBuild? tutorialHotdogStand;
+
+    public readonly List<PlayerUpgradeLevel> playerUpgradeLevels = new();
+
+    public SpecialEvent activeEventType;
+
+    /// <summary>The highest district id of the whole game; repairs of old saves never look past it.</summary>
+    public int maxDistrictId = -1;
+
+    private static readonly string[] LocalKeys = new string[GameManager.MaxCities + 1];
+
+    private readonly Action<PurchasableBuildArgs> _onBuildPurchased;
+    private readonly Action _onWorldDone;
+    private bool _subscribed;
+    private bool _worldCompleted;
+
+    public CityController()
+    {
+        _onBuildPurchased = PurchaseableBuild_OnBuildPurchased;
+        _onWorldDone = OnWorldDone;
+    }
+
+    /// <summary>Raised after a district is finished, with the number of this world's finished districts.</summary>
+    public static event Action<int>? OnCityLevelUp;
+
+    /// <summary>Money buildings of this world found bought at load or bought since.</summary>
+    public static int allPurchasedBuildingLocalCount;
+
+    /// <summary>Id of the district being built, across all worlds.</summary>
+    public static int CityLevel
+    {
+        get => Preferences.GetInt(WorldKeys.CityLevel, 0);
+        set => Preferences.SetInt(WorldKeys.CityLevel, value);
+    }
+
+    /// <summary>Districts finished in the open world.</summary>
+    public static int CityLevelLocal
+    {
+        get => Preferences.GetInt(LocalKey(instance?.CityNo ?? GameManager.CityNo), 0);
+        set => Preferences.SetInt(LocalKey(instance?.CityNo ?? GameManager.CityNo), value);
+    }
+
+    /// <summary>The first district of the game is finished.</summary>
     public static bool CityTutorialCompleted => CityLevel > 0;
+
+    public static bool HotdogTutorialCompleted
+    {
+        get => Preferences.GetInt(WorldKeys.HotdogTutorialCompleted, 0) == 1;
+        set => Preferences.SetInt(WorldKeys.HotdogTutorialCompleted, value ? 1 : 0);
+    }
+
+    public static bool BuildingTutorialCompleted
+    {
+        get => Preferences.GetInt(WorldKeys.BuildingTutorialCompleted, 0) == 1;
+        set => Preferences.SetInt(WorldKeys.BuildingTutorialCompleted, value ? 1 : 0);
+    }
+
+    public static bool UpgradeTutorialCompleted
+    {
+        get => Preferences.GetInt(WorldKeys.UpgradeTutorialCompleted, 0) == 1;
+        set => Preferences.SetInt(WorldKeys.UpgradeTutorialCompleted, value ? 1 : 0);
+    }
+
+    /// <summary>The district being built, when this world holds it.</summary>
+    public District? level => FindDistrict(CityLevel);
+
+    /// <summary>The district finished last, when this world holds it.</summary>
+    public District? PrevLevel => FindDistrict(CityLevel - 1);
+
+    /// <summary>Where the player starts: in the last finished district, or in the first one of a new world.</summary>
+    public Vector3 SpawnPoint
+    {
+        get
+        {
+            var current = level;
+            var previous = PrevLevel;
+            if ((CityLevel == 0 || previous is null) && current is not null)
+            {
+                return current.SpawnPoint;
+            }
+
+            if (previous is not null)
+            {
+                return previous.SpawnPoint;
+            }
+
+            return PlayerController.instance?.transform.position ?? Vector3.Zero;
+        }
+    }
+
+    /// <summary>Every district of this world has all its money buildings bought.</summary>
+    public bool CityCompleted
+    {
+        get
+        {
+            for (var i = 0; i < levels.Count; i++)
+            {
+                if (!levels[i].PurchasedAll)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>This world has been completed in this scene; later purchases complete nothing.</summary>
+    public bool WorldCompleted => _worldCompleted;
+
+    /// <summary>The cap on player upgrade levels while the current district is built; 0 without a row.</summary>
+    public int PlayerUpgradesMaxLevel
+    {
+        get
+        {
+            var current = CityLevel;
+            for (var i = 0; i < playerUpgradeLevels.Count; i++)
+            {
+                if (playerUpgradeLevels[i].cityLevel == current)
+                {
+                    return playerUpgradeLevels[i].maxLevel;
+                }
+            }
+
+            return 0;
+        }
+    }
+
+    /// <summary>The id of this world's last district, or -1 without districts.</summary>
+    public int LastDistrictId => levels.Count == 0 ? -1 : levels[^1].DistrictId;
+
+    /// <summary>The district with this id in the open world, or null.</summary>
+    public static District? GetLevel(int districtId) => instance?.FindDistrict(districtId);
+
+    public District? FindDistrict(int districtId)
+    {
+        for (var i = 0; i < levels.Count; i++)
+        {
+            if (levels[i].DistrictId == districtId)
+            {
+                return levels[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The most expensive bought building of the last finished district that can host a crime now.</summary>
+    public PurchaseableBuild? GetCrimeableBuild()
+    {
+        var previous = PrevLevel;
+        if (previous is null)
+        {
+            return null;
+        }
+
+        PurchaseableBuild? best = null;
+        var builds = previous.builds;
+        for (var i = 0; i < builds.Count; i++)
+        {
+            var b = builds[i];
+            if (b is null || !b.canCrimeHappen || b.crime is not null || !b.Purchased)
+            {
+                continue;
+            }
+
+            // Highest price first; among equal prices the earlier in the list.
+            if (best is null || b.price > best.price)
+            {
+                best = b;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The first bought hot-dog stand, going through the districts in order.</summary>
+    public PurchaseableBuild? FirstActiveHotdogStand()
+    {
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var builds = levels[i].builds;
+            for (var j = 0; j < builds.Count; j++)
+            {
+                if (builds[j] is { currencyType: CollectableCurrencyType.hotdog } b && b.Purchased)
+                {
+                    return b;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The hot-dog stand of the worker tutorial.</summary>
+    public PurchaseableBuild? GetTutorialHotdogStand()
+    {
+        if (tutorialHotdogStand is not null)
+        {
+            return tutorialHotdogStand;
+        }
+
+        return FirstActiveHotdogStand() ?? FirstHotdogStand(level) ?? FirstHotdogStand(PrevLevel);
+    }
+
+    /// <summary>Makes a pedestrian from the template; null without one.</summary>
+    public GameObject? CreatePedestrian() => pedestrianTemplate?.Invoke();
+
+    protected override void Awake()
+    {
+        instance = this;
+        allPurchasedBuildingLocalCount = 0;
+
+        // A saved level far beyond this world only unlocks the districts the world holds.
+        var current = CityLevel;
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var district = levels[i];
+            if (district.DistrictId < current)
+            {
+                district.Unlock(true);
+            }
+        }
+
+        FindDistrict(current)?.Unlock(false);
+
+        if (HotdogTutorialCompleted && tutorialHotdogStand is not null)
+        {
+            EngineLog.Error(WorldTexts.LogTag, WorldTexts.HotdogTutorialCompletedLog + bool.TrueString);
+            tutorialHotdogStand.gameObject.SetActive(true);
+        }
+
+        allPurchasedBuildingLocalCount = 0;
+    }
+
+    protected override void Start()
+    {
+        PurchaseableBuild.OnBuildPurchased += _onBuildPurchased;
+        _subscribed = true;
+        CollectTargets();
+        if (RemoteVariables.multi_world_active)
+        {
+            StartCoroutine(ControlIfCompletedFromOldVersion());
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed)
+        {
+            PurchaseableBuild.OnBuildPurchased -= _onBuildPurchased;
+            _subscribed = false;
+        }
+
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public void PurchaseableBuild_OnBuildPurchased(PurchasableBuildArgs args)
+    {
+        if (_worldCompleted)
+        {
+            // The world is done and the current district belongs to the next world: a purchase here (a monument
+            // during the completed screen, a stand a worker finished) must not complete the world again.
+            QuorvaneLog.Log(WorldTexts.LogTag, WorldTexts.WorldCompletedAgain);
+            return;
+        }
+
+        if (args.CurrencyType != CollectableCurrencyType.diamond
+            && !(RemoteVariables.world_complete_no_inter && CityCompleted))
+        {
+            AdsManager.instance?.ShowInterstitial();
+        }
+
+        var current = level;
+        current?.GenerateNPC(args.npcGenerateCount);
+
+        if (CityLevel == 0 && current is not null)
+        {
+            if (!BuildingTutorialCompleted && (CityTutorial.instance?.AllTutorialBuildingsPurchased ?? true))
+            {
+                FinishBuildingTutorial();
+            }
+            else if (!UpgradeTutorialCompleted && current.PurchasedAll)
+            {
+                FinishUpgradeTutorial();
+            }
+        }
+
+        if (RemoteVariables.multi_world_active && CityCompleted)
+        {
+            _worldCompleted = true;
+            QuorvaneLog.Log(WorldTexts.LogTag, WorldTexts.WorldCompleted);
+            AnalyticsExtension.LogDistrictCompleted(CityLevel + 1);
+            CityLevel += 1;
+            ShowWorldCamera();
+        }
+
+        if (args.CurrencyType == CollectableCurrencyType.money)
+        {
+            MissionManager.instance?.CheckAndUpdateMission(MissionType.COMPLETE_WORLD, 1);
+        }
+    }
+
+    /// <summary>Finishes the current district and opens the next.</summary>
+    public void LevelUp()
+    {
+        if (CityLevel == 0 && RemoteVariables.first_inter_tutorial)
+        {
+            AdsManager.instance?.ShowInterstitialForce(true);
+        }
+
+        MMVibrationManager.Haptic(HapticTypes.Success);
+        AnalyticsExtension.LogDistrictCompleted(CityLevel + 1);
+        level?.HideExpandZone();
+        CityLevelLocal += 1;
+        CityLevel += 1;
+        AnalyticsExtension.LogDistrictStarted(CityLevel + 1);
+        OnCityLevelUp?.Invoke(CityLevelLocal);
+        level?.UnlockAnimated();
+        CollectTargets();
+
+        if (CityLevel == 1)
+        {
+            RatePopupController.Instance?.Show(RatePromptDelay);
+            GameManager.instance?.CheckAutoInter();
+        }
+        else
+        {
+            AdsManager.instance?.ShowInterstitial();
+        }
+
+        if (RemoteVariables.summer_event_active)
+        {
+            UIController.instance?.CheckSummerEvent();
+            if (CityLevel == 1)
+            {
+                UIController.instance?.ShowSummerEventPanel(SummerPanelSeconds);
+            }
+        }
+
+        if (RemoteVariables.mission_system && CityLevel == 2)
+        {
+            UIController.instance?.ForceMissionPopUp();
+        }
+    }
+
+    public void FinishBuildingTutorial() => CityTutorial.instance?.FinishBuildingTutorial();
+
+    public void FinishUpgradeTutorial() => CityTutorial.instance?.FinishUpgradeTutorial();
+
+    /// <summary>The summer look on every skin of the world.</summary>
+    public void ChangeSkinsForEvent(SpecialEvent eventType)
+    {
+        activeEventType = SpecialEvent.SummerEvent;
+        foreach (var skin in GetComponentsInChildren<IChangeablebleSkin>(true))
+        {
+            skin.SetEventSkin(eventType);
+        }
+    }
+
+    public void BackToDefaultSkin()
+    {
+        activeEventType = SpecialEvent.none;
+        foreach (var skin in GetComponentsInChildren<IChangeablebleSkin>(true))
+        {
+            skin.SetDefaultSkin();
+        }
+    }
+
+    /// <summary>
+    /// One frame after the first: a completed world moves on to the next, and an old save whose first world had more
+    /// districts is repaired. Only the saved world counts its own completion; another world opened by mistake hands
+    /// over to the saved one unchanged.
+    /// </summary>
+    private IEnumerator ControlIfCompletedFromOldVersion()
+    {
+        yield return null;
+        var saved = GameManager.CityNo;
+        if (saved != CityNo)
+        {
+            QuorvaneLog.Log(WorldTexts.LogTag, WorldTexts.SavedWorldElsewhere);
+            GameManager.LoadWorld();
+            yield break;
+        }
+
+        if (CityCompleted && GameManager.CityNo < GameManager.MaxCities)
+        {
+            // Completing the world already advanced the level when it happened; only a save that stopped before
+            // that (an older version) still names a district of this world.
+            if (CityLevel <= LastDistrictId)
+            {
+                CityLevel += 1;
+            }
+
+            _worldCompleted = true;
+            GameManager.CityNo += 1;
+            GameManager.LoadWorld();
+        }
+
+        if (CityLevel >= levels.Count && GameManager.CityNo == 0 && levels.Count > 0)
+        {
+            RepairLongFirstWorld();
+            ShowWorldCamera();
+        }
+    }
+
+    // A save from a version whose first world had more districts: their records go and the level becomes the first
+    // district of the next world.
+    private void RepairLongFirstWorld()
+    {
+        var last = LastDistrictId;
+        var current = CityLevel;
+        if (current == last)
+        {
+            CityLevel = last + 1;
+            return;
+        }
+
+        if (current < last)
+        {
+            return;
+        }
+
+        // Records exist only for districts the game has had; a corrupt huge level must not loop for ever.
+        var upTo = Math.Min(current, Math.Max(maxDistrictId, last + levels.Count));
+        for (var d = last + 1; d <= upTo; d++)
+        {
+            SaveFile.DeleteKey(District.KeyOf(d, WorldKeys.DistrictUpgradeLevelSuffix));
+            SaveFile.DeleteKey(District.KeyOf(d, WorldKeys.DistrictUpgradeStaffSuffix));
+            SaveFile.DeleteKey(District.KeyOf(d, WorldKeys.PurchaseableDataSuffix));
+        }
+
+        var bots = SaveFile.Load(WorldKeys.BotProperties, new List<BotProperties>());
+        bots.RemoveAll(b => b.botDistrict > last && b.botDistrict <= current);
+        SaveFile.Save(WorldKeys.BotProperties, bots);
+        CityLevel = last + 1;
+    }
+
+    private void ShowWorldCamera()
+    {
+        if (CameraManager.instance is { } cameras)
+        {
+            cameras.ShowWorldCamera(_onWorldDone);
+        }
+        else
+        {
+            OnWorldDone();
+        }
+    }
+
+    private void OnWorldDone()
+    {
+        AnalyticsExtension.LogCityCompletedEvent(GameManager.CityNo);
+        GameManager.CityNo += 1;
+        UIController.instance?.LevelCompleted();
+    }
+
+    private void CollectTargets() => gameObject.GetComponentsInChildren(false, npcTargets);
+
+    private static PurchaseableBuild? FirstHotdogStand(District? district)
+    {
+        if (district is null)
+        {
+            return null;
+        }
+
+        var builds = district.builds;
+        for (var i = 0; i < builds.Count; i++)
+        {
+            if (builds[i] is { currencyType: CollectableCurrencyType.hotdog } b)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+
+    private static string LocalKey(int world)
+    {
+        if (world < 0 || world >= LocalKeys.Length)
+        {
+            return string.Format(CultureInfo.InvariantCulture, WorldKeys.CityLevelLocal, world);
+        }
+
+        return LocalKeys[world] ??= string.Format(CultureInfo.InvariantCulture, WorldKeys.CityLevelLocal, world);
+    }
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        OnCityLevelUp = null;
+        allPurchasedBuildingLocalCount = 0;
+    }
 }

@@ -14,8 +14,14 @@ internal static class CityStatics
         UpgradeBar.ResetStatics();
         Upgrades.ClearPlayerUpgradeData();
         MissionManager.ResetStatics();
-        CityController.CityLevel = 0;
-        PurchaseableBuild.allPurchasedBuildingCount = 0;
+        CityController.ResetStatics();
+        PurchaseableBuild.ResetStatics();
+        DistrictUpgradeBar.ResetStatics();
+        HireableBot.ResetStatics();
+        Crime.ResetStatics();
+        MonumentUpgradeBar.ResetStatics();
+        FuelBar.ResetStatics();
+        NPC.ResetStatics();
         GameManager.TotalCollected = 0;
     }
 }

@@ -15,6 +15,12 @@ public sealed class AdsManager : Component
 
     public int InterstitialRequests { get; private set; }
 
+    /// <summary>Forced requests, which skip the pacing rule.</summary>
+    public int ForcedInterstitialRequests { get; private set; }
+
+    /// <summary>Set while the player rides a scooter; no interstitial interrupts the ride.</summary>
+    public static bool BlockInterstitial;
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
@@ -35,5 +41,11 @@ public sealed class AdsManager : Component
     {
         InterstitialRequests++;
         EngineLog.Info(Tag, "interstitial asked");
+    }
+
+    public void ShowInterstitialForce(bool force)
+    {
+        ForcedInterstitialRequests++;
+        EngineLog.Info(Tag, "forced interstitial asked");
     }
 }

@@ -28,6 +28,33 @@ public sealed class ShopManager : Component
     {
     }
 
+    /// <summary>Bonus of the last claimed shoes (extra speed); none until the shop catalogue exists.</summary>
+    public float? LastShoeBonus { get; set; }
+
+    /// <summary>Bonus of the worn hat (shorter collect interval); none until the shop catalogue exists.</summary>
+    public float? HatBonus { get; set; }
+
+    /// <summary>The worn item ids of each category (0 = none).</summary>
+    public int ActiveJacket { get; set; }
+
+    public int ActiveHat { get; set; }
+
+    public int ActiveShoes { get; set; }
+
+    /// <summary>The worn item id of a category; 0 when none is worn.</summary>
+    public int GetActiveItem(ShopItemCategory category) => category switch
+    {
+        ShopItemCategory.jacket => ActiveJacket,
+        ShopItemCategory.hat => ActiveHat,
+        _ => ActiveShoes,
+    };
+
+    public float? GetLastShoeItemBonusValue(ShopItemCategory category) =>
+        category == ShopItemCategory.shoes ? LastShoeBonus : null;
+
+    public float? GetItemUpgradeValue(ShopItemCategory category) =>
+        category == ShopItemCategory.hat ? HatBonus : null;
+
     public float? GetLastJacketItemBonusValue(ShopItemCategory category) =>
         category == ShopItemCategory.jacket ? LastJacketBonus : null;
 

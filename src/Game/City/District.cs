@@ -1,0 +1,312 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Serialization;
+using DravikCity.CoreSdk;
+using DravikCity.Game.Shell.Analytics;
+using DravikCity.Game.Shell.Audio;
+using DravikCity.Platform;
+using DravikCity.Platform.Cameras;
+using DravikCity.Platform.Diagnostics;
+using DravikCity.Platform.Stores;
+using K = DravikCity.Game.City.RemoteVariableKeys;
+
+namespace DravikCity.Game.City;
+
+/// <summary>A district's expansion record: what has been paid into its border so far, and the price.</summary>
+public sealed class DistrictPurchaseableData
+{
+    public int paid;
+
+    public int price;
+
+    [JsonIgnore]
+    public bool Purchased => paid >= price;
+
+    public DistrictPurchaseableData Copy() => new() { paid = paid, price = price };
+}
+
+/// <summary>
+/// One district of a world: its buildings, pedestrian spawn points, expansion border, upgrade pad and two upgrade
+/// records. Districts open one after another; paying the current one's expansion in full finishes it and opens the
+/// next through the world controller.
+/// </summary>
+public sealed class District : Component
+{
+    /// <summary>Paid amount written when a district is unlocked as already finished: a little over the price.</summary>
+    public const int UnlockedPaidExtra = 5;
+
+    public readonly List<PurchaseableBuild> builds = new();
+    public readonly List<NPCSpawnPoint> npcSpawnPoints = new();
+
+    public ExpandZone? ExpandZone;
+
+    /// <summary>Everything that becomes visible when the district is unlocked.</summary>
+    public GameObject? levelObjects;
+
+    public VirtualCamera? unlockCamera;
+
+    public Upgrades? upgradeZone;
+
+    public Transform? spawnPoint;
+
+    public int DistrictId;
+
+    public DistrictUpgradeData districtUpgradeLevel = new() { upgradeType = DistrictUpgradeType.districtLevel };
+
+    public DistrictUpgradeData districtUpgradeStaff = new() { upgradeType = DistrictUpgradeType.districtStaff };
+
+    /// <summary>The expansion record; its price is the editor price until the first frame applies the multiplier.</summary>
+    public DistrictPurchaseableData purchaseableData = new();
+
+    private readonly Action<DistrictUpgradeData, int> _onDistrictUpgraded;
+    private readonly Action<HireableBot> _onHireableBotHired;
+    private string? _levelKey;
+    private string? _staffKey;
+    private string? _expansionKey;
+    private bool _subscribed;
+
+    public District()
+    {
+        _onDistrictUpgraded = OnDistrictUpgraded;
+        _onHireableBotHired = OnHireableBotHired;
+    }
+
+    /// <summary>The expansion is fully paid.</summary>
+    public bool Purchased => purchaseableData.Purchased;
+
+    /// <summary>Workers still head for the expansion.</summary>
+    public bool canBotPurchase =>
+        (float)purchaseableData.paid / purchaseableData.price < RemoteVariables.bot_purchaseable_percentage;
+
+    /// <summary>Every money building of the district is bought (true when it has none).</summary>
+    public bool PurchasedAll
+    {
+        get
+        {
+            for (var i = 0; i < builds.Count; i++)
+            {
+                var b = builds[i];
+                if (b is not null && b.IsAlive && b.IsMoneyBuilding && !b.Purchased)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    public IReadOnlyList<PurchaseableBuild> AllBuildings => builds;
+
+    public Vector3 SpawnPoint => (spawnPoint ?? transform).position;
+
+    public Vector3 UpgradePoint => upgradeZone is not null ? upgradeZone.transform.position : SpawnPoint;
+
+    /// <summary>The level objects are on: the district is current or finished.</summary>
+    public bool Unlocked => levelObjects is null || levelObjects.activeSelf;
+
+    // Loaded before any first frame: buildings read the district level on theirs.
+    protected override void Awake()
+    {
+        LoadLevel(districtUpgradeLevel, LevelKey);
+        LoadLevel(districtUpgradeStaff, StaffKey);
+    }
+
+    // Made on first use: the world controller may unlock a district before the district's own creation step.
+    private string LevelKey => _levelKey ??= KeyOf(DistrictId, WorldKeys.DistrictUpgradeLevelSuffix);
+
+    private string StaffKey => _staffKey ??= KeyOf(DistrictId, WorldKeys.DistrictUpgradeStaffSuffix);
+
+    private string ExpansionKey => _expansionKey ??= KeyOf(DistrictId, WorldKeys.PurchaseableDataSuffix);
+
+    /// <summary>A district's save-file key: its decimal id followed by the record's suffix.</summary>
+    public static string KeyOf(int districtId, string suffix) => districtId.ToString(CultureInfo.InvariantCulture) + suffix;
+
+    protected override void Start()
+    {
+        gameObject.GetComponentsInChildren(true, builds);
+        gameObject.GetComponentsInChildren(true, npcSpawnPoints);
+
+        var editorPrice = purchaseableData.price;
+        var saved = SaveFile.Load(ExpansionKey, purchaseableData.Copy());
+        purchaseableData.paid = saved.paid;
+        var multiplier = 1f;
+        if (DistrictId >= 2)
+        {
+            multiplier = RemoteConfig.GetInstance().GetFloat(K.DistrictPriceMultiplier, K.DistrictPriceMultiplierDefault);
+        }
+
+        purchaseableData.price = MathX.RoundToInt(multiplier * editorPrice);
+
+        if (ExpandZone is not null)
+        {
+            if (CityController.CityLevel == DistrictId && Purchased)
+            {
+                // The district being built cannot already be paid: an earlier version left the record inconsistent.
+                EngineLog.Error(WorldTexts.LogTag, WorldTexts.ExpandBug);
+                AnalyticsExtension.ExpandAreaBugFix();
+                purchaseableData.paid = 0;
+            }
+
+            ExpandZone.SetDistrict(this);
+            ExpandZone.SetPriceText(purchaseableData.paid, purchaseableData.price);
+        }
+
+        DistrictUpgradeBar.Upgraded += _onDistrictUpgraded;
+        HireableBot.HireableBotHired += _onHireableBotHired;
+        _subscribed = true;
+
+        if (Purchased)
+        {
+            Unlock(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed)
+        {
+            DistrictUpgradeBar.Upgraded -= _onDistrictUpgraded;
+            HireableBot.HireableBotHired -= _onHireableBotHired;
+            _subscribed = false;
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            SaveAll();
+        }
+    }
+
+    protected override void OnApplicationQuit() => SaveAll();
+
+    /// <summary>Pays into the expansion; the payment that completes it finishes the district.</summary>
+    public void Pay(int amount)
+    {
+        if (Purchased)
+        {
+            return;
+        }
+
+        PayForce(amount);
+    }
+
+    /// <summary>Pays without the already-paid guard (debug).</summary>
+    public void PayForce(int amount)
+    {
+        purchaseableData.paid += amount;
+        ExpandZone?.SetPriceText(purchaseableData.paid, purchaseableData.price);
+        if (purchaseableData.paid >= purchaseableData.price)
+        {
+            AudioManager.instance?.Checkout();
+            CityController.instance?.LevelUp();
+            SaveExpansion();
+        }
+    }
+
+    /// <summary>Sets the paid amount and saves it (debug).</summary>
+    public void SetDebugPaid(int amount)
+    {
+        purchaseableData.paid = amount;
+        SaveExpansion();
+    }
+
+    /// <summary>Makes the district visible; with purchase its expansion also counts as bought.</summary>
+    public void Unlock(bool withPurchase)
+    {
+        if (withPurchase)
+        {
+            purchaseableData.paid = purchaseableData.price + UnlockedPaidExtra;
+            SaveExpansion();
+            HideExpandZone();
+        }
+
+        levelObjects?.SetActive(true);
+    }
+
+    /// <summary>Unlocks with the district's cut-scene when it has one.</summary>
+    public void UnlockAnimated()
+    {
+        if (unlockCamera is null || CameraManager.instance is not { } cameras)
+        {
+            Unlock(false);
+            return;
+        }
+
+        cameras.ShowUnlock(unlockCamera, () => Unlock(false));
+    }
+
+    public void OnExpandZonePurchased() => UnlockAnimated();
+
+    /// <summary>Spawns pedestrians at random spawn points of the district.</summary>
+    public void GenerateNPC(int count)
+    {
+        if (npcSpawnPoints.Count == 0 || CityController.instance is not { } city)
+        {
+            return;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var point = npcSpawnPoints[Rng.Range(0, npcSpawnPoints.Count)];
+            var pedestrian = city.CreatePedestrian();
+            if (pedestrian is null)
+            {
+                return;
+            }
+
+            pedestrian.transform.position = point.transform.position;
+            pedestrian.transform.SetParent(transform, worldPositionStays: true);
+        }
+    }
+
+    public void HideExpandZone() => ExpandZone?.gameObject.SetActive(false);
+
+    public void OnDistrictUpgraded(DistrictUpgradeData data, int price)
+    {
+        if (data == districtUpgradeLevel)
+        {
+            for (var i = 0; i < builds.Count; i++)
+            {
+                builds[i]?.Upgrade(data.defaultLevel);
+            }
+
+            SaveFile.Save(LevelKey, districtUpgradeLevel);
+        }
+        else if (data == districtUpgradeStaff)
+        {
+            SaveFile.Save(StaffKey, districtUpgradeStaff);
+        }
+
+        SaveExpansion();
+    }
+
+    public void OnHireableBotHired(HireableBot bot)
+    {
+        if (bot.districtId != DistrictId)
+        {
+            return;
+        }
+
+        districtUpgradeStaff.defaultLevel++;
+        SaveFile.Save(StaffKey, districtUpgradeStaff);
+    }
+
+    public void SaveExpansion() => SaveFile.Save(ExpansionKey, purchaseableData);
+
+    private void SaveAll()
+    {
+        SaveFile.Save(LevelKey, districtUpgradeLevel);
+        SaveFile.Save(StaffKey, districtUpgradeStaff);
+        SaveExpansion();
+    }
+
+    private void LoadLevel(DistrictUpgradeData record, string key)
+    {
+        var saved = SaveFile.Load(key, record.Copy());
+        record.defaultLevel = saved.defaultLevel;
+        record.districtId = DistrictId;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Numerics;
+using DravikCity.Game.Content;
+using DravikCity.Game.Shell.Missions;
+using DravikCity.Platform;
+using DravikCity.Platform.Rendering;
+
+namespace DravikCity.Game.City;
+
+/// <summary>A district's expansion border: segments into which money is paid like into any pay area.</summary>
+public sealed class ExpandZone : Component
+{
+    public District? district;
+
+    public readonly List<ExpandZoneLimit> limits = new();
+
+    /// <summary>The price formatted for display.</summary>
+    public string priceStr = "";
+
+    private int _shownPrice = int.MinValue;
+
+    public bool Purchased => district is not null && district.Purchased;
+
+    public bool canBotPurchase => district is not null && district.canBotPurchase;
+
+    public void SetDistrict(District owner)
+    {
+        district = owner;
+        for (var i = 0; i < limits.Count; i++)
+        {
+            limits[i].districtId = owner.DistrictId;
+        }
+    }
+
+    public void SetPrice(int paid, int price) => SetPriceText(paid, price);
+
+    /// <summary>"$ 1,000/8,000" while paying, or what is left in the other display mode, on every segment.</summary>
+    public void SetPriceText(int paid, int price)
+    {
+        if (price != _shownPrice)
+        {
+            priceStr = price.ToString("n0", CultureInfo.InvariantCulture);
+            _shownPrice = price;
+        }
+
+        var text = RemoteVariables.price_display_mode != 0
+            ? string.Format(CultureInfo.InvariantCulture, WorldTexts.ExpandPriceLeft, price - paid)
+            : string.Format(CultureInfo.InvariantCulture, WorldTexts.ExpandPricePaidOfPrice, paid, priceStr);
+        for (var i = 0; i < limits.Count; i++)
+        {
+            limits[i].SetPriceText(text);
+        }
+    }
+
+    public void Pay(int amount)
+    {
+        district?.Pay(amount);
+        if (Purchased)
+        {
+            MissionManager.instance?.CheckAndUpdateMission(MissionType.DO_EXPANSION, 1);
+            gameObject.SetActive(false);
+        }
+    }
+}
+
+/// <summary>One segment of an expansion border; a pay target of the player and the workers.</summary>
+public sealed class ExpandZoneLimit : Component, IPurchaseable
+{
+    public ExpandZone? purchaseableObject;
+
+    /// <summary>Whether the segment's pay spot is shown.</summary>
+    public bool canPurchase = true;
+
+    /// <summary>The visible pay spot and its trigger.</summary>
+    public GameObject? priceZone;
+
+    public WorldText? txtPrice;
+
+    public WorldText? expandTxt;
+
+    public int districtId;
+
+    public Vector3 TargetPosition => (priceZone ?? gameObject).transform.position;
+
+    public Vector3 CenterPosition => (priceZone ?? gameObject).transform.position;
+
+    public bool Purchased => purchaseableObject is not null && purchaseableObject.Purchased;
+
+    public int PurchasePriority => 2;
+
+    public int DistrictId => districtId;
+
+    public bool CanBotPurchase => purchaseableObject is not null && purchaseableObject.canBotPurchase;
+
+    public bool IsPayWithRewarded => false;
+
+    public void Pay(int amount) => purchaseableObject?.Pay(amount);
+
+    public void SetActive(bool active)
+    {
+    }
+
+    public void TryPayWithRewarded(bool active)
+    {
+    }
+
+    public void SetPriceText(string text)
+    {
+        if (txtPrice is not null)
+        {
+            txtPrice.Text = text;
+        }
+    }
+
+    public void SetDistrictId(int id) => districtId = id;
+
+    protected override void Start()
+    {
+        purchaseableObject ??= GetComponentInParent<ExpandZone>(true);
+        priceZone?.SetActive(canPurchase);
+        if (expandTxt is not null)
+        {
+            expandTxt.Text = Localization.Get(WorldTexts.ExpandCaptionKey);
+        }
+    }
+}

@@ -1,0 +1,65 @@
+namespace DravikCity.Game.City;
+
+/// <summary>Preference and save-file keys of districts, world progress and tutorials.</summary>
+public static class WorldKeys
+{
+    /// <summary>Preference: id of the district being built, across all worlds.</summary>
+    public const string CityLevel = "CityLevel";
+
+    /// <summary>Preference: districts finished in one world; the world number comes first ("0CityLevel").</summary>
+    public const string CityLevelLocal = "{0}CityLevel";
+
+    public const string HotdogTutorialCompleted = "HotdogTutorialCompleted";
+
+    public const string BuildingTutorialCompleted = "BuildingTutorialCompleted";
+
+    public const string UpgradeTutorialCompleted = "UpgradeTutorialCompleted";
+
+    /// <summary>Save-file records of a district, after its decimal id.</summary>
+    public const string PurchaseableDataSuffix = "purchaseableData";
+
+    public const string DistrictUpgradeLevelSuffix = "districtUpgradeLevel";
+
+    public const string DistrictUpgradeStaffSuffix = "districtUpgradeStaff";
+
+    /// <summary>Save-file list of the saved workers.</summary>
+    public const string BotProperties = "BotProperties";
+}
+
+/// <summary>Texts, log lines and event values of districts, buildings and world progress.</summary>
+public static class WorldTexts
+{
+    public const string LogTag = "World";
+
+    /// <summary>Price of an expansion while paying: paid, then the formatted price.</summary>
+    public const string ExpandPricePaidOfPrice = "$ {0:n0}/{1}";
+
+    public const string ExpandPriceLeft = "$ {0:n0}";
+
+    public const string PriceNumber = "{0:n0}";
+
+    /// <summary>Caption of an expansion border.</summary>
+    public const string ExpandCaptionKey = "INDEX10";
+
+    /// <summary>Logged when the district being built already counts as paid.</summary>
+    public const string ExpandBug = "BUG";
+
+    /// <summary>Logged (followed by True) when the tutorial hot-dog stand is shown again at load.</summary>
+    public const string HotdogTutorialCompletedLog = "Hotdog tutorial completed:";
+
+    public const string RegularBuilding = "regular_building";
+
+    public const string HotdogStand = "hotdog_stand";
+
+    /// <summary>How a crime ended when its time ran out.</summary>
+    public const string TimeEnded = "time_ended";
+
+    /// <summary>The saturation property of building materials.</summary>
+    public const string SaturationProperty = "_Saturation";
+
+    public const string WorldCompleted = "world completed";
+
+    public const string WorldCompletedAgain = "a purchase after the world was completed; it completes nothing";
+
+    public const string SavedWorldElsewhere = "the saved world is another one; opening it";
+}

@@ -1,0 +1,271 @@
+using System.Numerics;
+using DravikCity.Game.City;
+using DravikCity.Platform;
+using DravikCity.Platform.Physics;
+
+namespace DravikCity.Game.Content;
+
+/// <summary>
+/// A small scripted player for play tests and the desktop's autoplay: it goes to the richest pile (a generator pad,
+/// or the loose notes), fills the money stack, pays into the cheapest unbought pay area, and repeats. It steers only
+/// through the joystick of the engine's input, as a person would. Call <see cref="Drive"/> before every frame.
+/// </summary>
+public sealed class ScriptedPlayer
+{
+    private const float ArriveDistance = 0.35f;
+    private const float RescanSeconds = 0.25f;
+    private const float StuckSeconds = 1.2f;
+    private const float SidestepSeconds = 0.6f;
+
+    private readonly List<Generator> _generators = new();
+    private readonly List<CollectableMoney> _loose = new();
+    private readonly List<IPurchaseable> _areas = new();
+    private Mode _mode = Mode.Collect;
+    private object? _target;
+    private double _nextScan;
+    private double _stuckSince;
+    private Vector3 _stuckFrom;
+    private double _sidestepUntil;
+    private float _sidestepSign = 1f;
+
+    private enum Mode
+    {
+        Collect,
+        Pay,
+    }
+
+    /// <summary>The thing it is heading for, for logs and tests.</summary>
+    public string Describe => _mode + " " + (_target switch
+    {
+        Generator g => g.gameObject.name,
+        CollectableMoney => "loose note",
+        Component c => c.gameObject.name,
+        _ => "nothing",
+    });
+
+    /// <summary>Chooses where to go and pushes the stick that way for the next frame.</summary>
+    public void Drive(Engine engine)
+    {
+        var player = PlayerController.instance;
+        if (player is null || player.moneyBag is not { } bag || !player.IsAlive)
+        {
+            engine.Input.Joystick = Vector2.Zero;
+            return;
+        }
+
+        var now = engine.Clock.GameTime;
+        if (now >= _nextScan)
+        {
+            Scan(engine);
+            _nextScan = now + RescanSeconds;
+        }
+
+        var position = player.transform.position;
+        Decide(bag, position);
+        var goal = GoalOf(_target);
+        if (goal is not { } point)
+        {
+            engine.Input.Joystick = Vector2.Zero;
+            return;
+        }
+
+        var to = point - position;
+        to.Y = 0f;
+        var distance = to.Length();
+        if (distance < ArriveDistance)
+        {
+            engine.Input.Joystick = Vector2.Zero;
+            _stuckSince = now;
+            _stuckFrom = position;
+            return;
+        }
+
+        var direction = to / distance;
+        if (Vector3.DistanceSquared(position, _stuckFrom) > 0.25f)
+        {
+            _stuckFrom = position;
+            _stuckSince = now;
+        }
+        else if (now - _stuckSince > StuckSeconds)
+        {
+            // Pressed against something: slide sideways for a moment, alternating sides.
+            _sidestepUntil = now + SidestepSeconds;
+            _sidestepSign = -_sidestepSign;
+            _stuckSince = now;
+        }
+
+        if (now < _sidestepUntil)
+        {
+            direction = Vector3.Normalize(direction + new Vector3(direction.Z, 0f, -direction.X) * 1.5f * _sidestepSign);
+        }
+
+        var heading = player.controller?.Heading ?? Vector3.UnitZ;
+        var right = new Vector3(heading.Z, 0f, -heading.X);
+        engine.Input.Joystick = new Vector2(Vector3.Dot(direction, right), Vector3.Dot(direction, heading));
+    }
+
+    private void Decide(PlayerBag bag, Vector3 position)
+    {
+        var cheapest = Cheapest();
+        var carried = PlayerBag.Total;
+        if (_mode == Mode.Pay)
+        {
+            if (_target is IPurchaseable paying && IsOpen(paying) && carried > 0)
+            {
+                return;
+            }
+
+            _mode = Mode.Collect;
+            _target = null;
+        }
+
+        var enough = cheapest is not null && carried >= Remaining(cheapest);
+        if (bag.IsFull || (enough && carried > 0))
+        {
+            _mode = Mode.Pay;
+            _target = cheapest;
+            return;
+        }
+
+        // Keep emptying the pad it stands on until the stack is full or the pad is bare.
+        if (_target is Generator current && current.IsAlive && current.gameObject.activeInHierarchy && current.HasMoney)
+        {
+            return;
+        }
+
+        if (_target is CollectableMoney note && IsTouchable(note))
+        {
+            return;
+        }
+
+        _target = Richest(position);
+        if (_target is null && carried > 0)
+        {
+            _mode = Mode.Pay;
+            _target = cheapest;
+        }
+    }
+
+    private object? Richest(Vector3 position)
+    {
+        Generator? best = null;
+        var bestValue = 0;
+        var bestDistance = float.MaxValue;
+        foreach (var g in _generators)
+        {
+            if (!g.IsAlive || !g.gameObject.activeInHierarchy || g.currencyType != CollectableCurrencyType.money)
+            {
+                continue;
+            }
+
+            var value = g.moneyList.Count * g.currencyAmount;
+            var distance = Vector3.Distance(g.transform.position, position);
+            if (value > bestValue || (value == bestValue && value > 0 && distance < bestDistance))
+            {
+                best = g;
+                bestValue = value;
+                bestDistance = distance;
+            }
+        }
+
+        CollectableMoney? nearest = null;
+        var looseValue = 0;
+        var nearestDistance = float.MaxValue;
+        foreach (var note in _loose)
+        {
+            if (!IsTouchable(note))
+            {
+                continue;
+            }
+
+            looseValue += note.amount;
+            var distance = Vector3.Distance(note.transform.position, position);
+            if (distance < nearestDistance)
+            {
+                nearest = note;
+                nearestDistance = distance;
+            }
+        }
+
+        if (nearest is not null && looseValue >= bestValue)
+        {
+            return nearest;
+        }
+
+        return best;
+    }
+
+    private IPurchaseable? Cheapest()
+    {
+        IPurchaseable? best = null;
+        var bestLeft = int.MaxValue;
+        foreach (var area in _areas)
+        {
+            if (!IsOpen(area))
+            {
+                continue;
+            }
+
+            var left = Remaining(area);
+            if (left < bestLeft)
+            {
+                best = area;
+                bestLeft = left;
+            }
+        }
+
+        return best;
+    }
+
+    private void Scan(Engine engine)
+    {
+        _generators.Clear();
+        _generators.AddRange(engine.FindObjectsOfType<Generator>());
+        _loose.Clear();
+        foreach (var item in engine.FindObjectsOfType<CollectableMoney>())
+        {
+            if (item.currencyType == CollectableCurrencyType.money && !item.isCollected)
+            {
+                _loose.Add(item);
+            }
+        }
+
+        _areas.Clear();
+        foreach (var area in engine.FindObjectsOfType<Purchaseable>())
+        {
+            if (!area.IsPayWithRewarded)
+            {
+                _areas.Add(area);
+            }
+        }
+
+        foreach (var limit in engine.FindObjectsOfType<ExpandZoneLimit>())
+        {
+            if (limit.canPurchase)
+            {
+                _areas.Add(limit);
+            }
+        }
+    }
+
+    private static bool IsOpen(IPurchaseable area) =>
+        area is Component c && c.IsAlive && c.gameObject.activeInHierarchy && !area.Purchased;
+
+    private static int Remaining(IPurchaseable area) => area switch
+    {
+        Purchaseable p => p.price - p.paid,
+        ExpandZoneLimit { purchaseableObject.district: { } d } => d.purchaseableData.price - d.purchaseableData.paid,
+        _ => int.MaxValue,
+    };
+
+    private static bool IsTouchable(CollectableMoney note) =>
+        note.IsAlive && note.gameObject.activeInHierarchy && !note.isCollected && note.contactVolume is { enabled: true };
+
+    private static Vector3? GoalOf(object? target) => target switch
+    {
+        Generator g => g.transform.position,
+        CollectableMoney m => m.transform.position,
+        IPurchaseable p => p.CenterPosition,
+        _ => null,
+    };
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using DravikCity.CoreSdk;
+using DravikCity.Game.City;
+using DravikCity.Game.Content;
+using DravikCity.Game.Shell;
+using DravikCity.Platform;
+using DravikCity.Platform.Diagnostics;
+using DravikCity.Platform.Hosting;
+using DravikCity.Platform.Stores;
+
+namespace DravikCity.Game.Tests.World;
+
+/// <summary>
+/// A fresh process for the world scenes: in-memory stores, default remote configuration, no class-level state, a
+/// fixed device clock, the game's scenes registered on a headless engine. <see cref="Relaunch"/> quits and starts a
+/// new engine on the same stores, as closing and opening the game would.
+/// </summary>
+internal sealed class WorldFixture : IDisposable
+{
+    private readonly Dictionary<string, string> _remote = new();
+
+    public WorldFixture(float delta = 0.02f)
+    {
+        Delta = delta;
+        CoreSdkStatics.Reset();
+        PlatformConsole.Output = (_, _) => { };
+        Errors.Clear();
+        EngineLog.Sink = (tag, message, error) =>
+        {
+            if (error)
+            {
+                Errors.Add("<" + tag + "> " + message);
+            }
+        };
+        Storage.UseInMemory();
+        Clock.Set(() => 1_900_000_000_000L, () => new DateTime(2030, 3, 1, 12, 0, 0, DateTimeKind.Local));
+        ResetProcess();
+        Host = NewHost();
+    }
+
+    public float Delta { get; }
+
+    public HeadlessHost Host { get; private set; }
+
+    public Engine Engine => Host.Engine;
+
+    /// <summary>Error lines the engine log received.</summary>
+    public List<string> Errors { get; } = new();
+
+    public BuiltWorld World => WorldSceneBuilder.Last ?? throw new InvalidOperationException("No world was built.");
+
+    /// <summary>Sets a remote value (seen by the next world scene that opens).</summary>
+    public void SetRemote(string key, string value)
+    {
+        _remote[key] = value;
+        var keys = string.Join(",", _remote.Keys.Select(k => "\"" + k + "\""));
+        var values = string.Join(",", _remote.Values.Select(v => "\"" + v + "\""));
+        RemoteConfig.GetInstance().Init("{\"data\":{\"keys\":[" + keys + "],\"values\":[" + values + "]}}");
+    }
+
+    /// <summary>Opens a world's scene at once.</summary>
+    public BuiltWorld Open(int world)
+    {
+        Host.LoadScene(GameManager.WorldBuildIndex(world));
+        return World;
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
+
+    /// <summary>Quits the game (quit callbacks, stores written) and starts it again in a new engine.</summary>
+    public void Relaunch()
+    {
+        Engine.Quit();
+        ResetProcess();
+        Host = NewHost();
+    }
+
+    public void Dispose()
+    {
+        Engine.Quit();
+        CoreSdkStatics.Reset();
+        ShellStatics.Reset();
+        CityStatics.Reset();
+        RemoteVariables.ResetToInitialValues();
+        EngineLog.ResetSink();
+        Clock.Reset();
+        Storage.UseInMemory();
+    }
+
+    public static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // What a new process starts with; the stores stay.
+    private void ResetProcess()
+    {
+        ShellStatics.Reset();
+        CityStatics.Reset();
+        RemoteVariables.ResetToInitialValues();
+        Rng.InitState(11);
+        if (_remote.Count > 0)
+        {
+            var keys = string.Join(",", _remote.Keys.Select(k => "\"" + k + "\""));
+            var values = string.Join(",", _remote.Values.Select(v => "\"" + v + "\""));
+            RemoteConfig.GetInstance().Init("{\"data\":{\"keys\":[" + keys + "],\"values\":[" + values + "]}}");
+        }
+    }
+
+    private HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost(Delta);
+        WorldScenes.RegisterAll(host.Engine.Scenes);
+        return host;
+    }
+}
