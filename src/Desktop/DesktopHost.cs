@@ -51,6 +51,9 @@ public sealed class DesktopHost
     /// <summary>Builds the first scene once the window and the sound output are ready.</summary>
     public Action<Engine> StartScene { get; set; } = e => DemoScene.Build(e);
 
+    /// <summary>Runs after the input is read and before the engine steps (a scripted player's joystick), with the frame's delta.</summary>
+    public Action<Engine, float>? BeforeStep { get; set; }
+
     /// <summary>The line the draw benchmark printed, for the caller to read.</summary>
     public string? BenchReport { get; private set; }
 
@@ -144,6 +147,7 @@ public sealed class DesktopHost
                 RaylibInput.Read(Engine.Input, w, h);
                 Pointer.Process(dt);
                 Joystick.Update(Engine.Input);
+                BeforeStep?.Invoke(Engine, dt);
                 Engine.Step(dt);
                 Audio.Backend.Update();
 

@@ -23,6 +23,12 @@ public sealed class DesktopOptions
 
     public int Height { get; private set; } = DefaultHeight;
 
+    /// <summary>A scripted player plays: it collects, pays and buys on its own.</summary>
+    public bool Autoplay { get; private set; }
+
+    /// <summary>Simulated frames per drawn frame (fast-forward, with autoplay).</summary>
+    public int Speed { get; private set; } = 1;
+
     /// <summary>Draw a heavy scene without frame limit and report frame times and allocations.</summary>
     public bool BenchDraw { get; private set; }
 
@@ -51,6 +57,12 @@ public sealed class DesktopOptions
                 case "--window":
                     (o.Width, o.Height) = ParseSize(Value(args, ref i, a));
                     break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    break;
+                case "--speed":
+                    o.Speed = PositiveInt(Value(args, ref i, a), a);
+                    break;
                 case "--bench-draw":
                     o.BenchDraw = true;
                     break;
@@ -63,7 +75,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--bench-draw]";
+        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--autoplay] [--speed N] [--bench-draw]";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

@@ -1,3 +1,6 @@
+using DravikCity.Game.Content;
+using DravikCity.Game.Shell.Loading;
+
 namespace DravikCity.Desktop;
 
 internal static class Program
@@ -17,7 +20,27 @@ internal static class Program
         }
 
         var host = new DesktopHost(options);
-        host.StartScene = engine => DemoScene.Build(engine, options.Seed);
+        host.StartScene = engine =>
+        {
+            WorldScenes.RegisterAll(engine.Scenes);
+            engine.Scenes.LoadSceneNow(LoadingScene.BuildIndex);
+        };
+        if (options.Autoplay)
+        {
+            var player = new ScriptedPlayer();
+            host.BeforeStep = (engine, dt) =>
+            {
+                // Fast-forward: the extra frames are simulated without being drawn.
+                for (var i = 1; i < options.Speed; i++)
+                {
+                    player.Drive(engine);
+                    engine.Step(dt);
+                }
+
+                player.Drive(engine);
+            };
+        }
+
         return host.Run();
     }
 }

@@ -20,6 +20,7 @@ public sealed class ScriptedPlayer
     private readonly List<Generator> _generators = new();
     private readonly List<CollectableMoney> _loose = new();
     private readonly List<IPurchaseable> _areas = new();
+    private readonly List<Collider> _solids = new();
     private Mode _mode = Mode.Collect;
     private object? _target;
     private double _nextScan;
@@ -69,6 +70,7 @@ public sealed class ScriptedPlayer
             return;
         }
 
+        point = Route(position, point);
         var to = point - position;
         to.Y = 0f;
         var distance = to.Length();
@@ -102,6 +104,84 @@ public sealed class ScriptedPlayer
         var heading = player.controller?.Heading ?? Vector3.UnitZ;
         var right = new Vector3(heading.Z, 0f, -heading.X);
         engine.Input.Joystick = new Vector2(Vector3.Dot(direction, right), Vector3.Dot(direction, heading));
+    }
+
+    // The worlds are streets beside one avenue (x = 0): when a building stands in the way, walk to the avenue, along
+    // it, then out to the goal.
+    private Vector3 Route(Vector3 from, Vector3 goal)
+    {
+        if (!Blocked(from, goal))
+        {
+            return goal;
+        }
+
+        const float onAvenue = 0.6f;
+        if (MathF.Abs(from.X) > onAvenue)
+        {
+            return new Vector3(0f, from.Y, from.Z);
+        }
+
+        return new Vector3(0f, from.Y, goal.Z);
+    }
+
+    private bool Blocked(Vector3 a, Vector3 b)
+    {
+        const float clearance = 0.5f;
+        foreach (var solid in _solids)
+        {
+            if (!solid.IsAlive || !solid.isActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var box = solid.bounds;
+            if (SegmentHitsRect(a, b, box.min.X - clearance, box.min.Z - clearance, box.max.X + clearance, box.max.Z + clearance))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool SegmentHitsRect(Vector3 a, Vector3 b, float minX, float minZ, float maxX, float maxZ)
+    {
+        var t0 = 0f;
+        var t1 = 1f;
+        var dx = b.X - a.X;
+        var dz = b.Z - a.Z;
+        return Clip(-dx, a.X - minX, ref t0, ref t1) && Clip(dx, maxX - a.X, ref t0, ref t1)
+            && Clip(-dz, a.Z - minZ, ref t0, ref t1) && Clip(dz, maxZ - a.Z, ref t0, ref t1);
+    }
+
+    private static bool Clip(float p, float q, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(p) < 1e-7f)
+        {
+            return q >= 0f;
+        }
+
+        var r = q / p;
+        if (p < 0f)
+        {
+            if (r > t1)
+            {
+                return false;
+            }
+
+            t0 = MathF.Max(t0, r);
+        }
+        else
+        {
+            if (r < t0)
+            {
+                return false;
+            }
+
+            t1 = MathF.Min(t1, r);
+        }
+
+        return true;
     }
 
     private void Decide(PlayerBag bag, Vector3 position)
@@ -244,6 +324,15 @@ public sealed class ScriptedPlayer
             if (limit.canPurchase)
             {
                 _areas.Add(limit);
+            }
+        }
+
+        _solids.Clear();
+        foreach (var box in engine.FindObjectsOfType<BoxCollider>())
+        {
+            if (!box.isTrigger)
+            {
+                _solids.Add(box);
             }
         }
     }

@@ -23,7 +23,11 @@ public static class WorldPrefabs
     public static readonly Color BorderColor = new(1f, 0.8f, 0.22f);
     public static readonly Color UpgradePadColor = new(0.35f, 0.6f, 0.98f);
     public static readonly Color ExchangeColor = new(0.45f, 0.85f, 0.98f);
-    public static readonly Color LockedGround = new(0.8f, 0.82f, 0.8f);
+    public static readonly Color LockedGround = new(0.72f, 0.75f, 0.72f);
+    /// <summary>Height of a gable roof's ridge as a share of the building's width.</summary>
+    public const float GableRise = 0.3f;
+
+    public static readonly Color PileColor = new(0.55f, 0.6f, 0.66f);
 
     private static readonly Color[] Shirts =
     {
@@ -155,9 +159,15 @@ public static class WorldPrefabs
         switch (layout.Roof)
         {
             case "gable":
-                var side = w / MathF.Sqrt(2f);
-                var ridge = Part(go.transform, "Roof", Shape.Box, new Vector3(0f, h, 0f), new Vector3(side, side, d + 0.3f), roofColor);
-                ridge.transform.localEulerAngles = new Vector3(0f, 0f, 45f);
+                // Two slopes meeting at a ridge along the depth.
+                var rise = w * GableRise;
+                var slope = MathF.Sqrt(w * w / 4f + rise * rise) + 0.3f;
+                var angle = MathF.Atan2(rise, w / 2f) * MathX.Rad2Deg;
+                var left = Part(go.transform, "Roof", Shape.Box, new Vector3(-w / 4f, h + rise / 2f, 0f), new Vector3(slope, 0.22f, d + 0.4f), roofColor);
+                left.transform.localEulerAngles = new Vector3(0f, 0f, angle);
+                var right = Part(go.transform, "Roof", Shape.Box, new Vector3(w / 4f, h + rise / 2f, 0f), new Vector3(slope, 0.22f, d + 0.4f), roofColor);
+                right.transform.localEulerAngles = new Vector3(0f, 0f, -angle);
+                Part(go.transform, "Gable", Shape.Box, new Vector3(0f, h + rise * 0.3f, 0f), new Vector3(w * 0.55f, rise * 0.6f, d - 0.1f), wall);
                 break;
             case "dome":
                 Part(go.transform, "Roof", Shape.Box, new Vector3(0f, h + 0.15f, 0f), new Vector3(w + 0.3f, 0.3f, d + 0.3f), roofColor);
@@ -190,6 +200,10 @@ public static class WorldPrefabs
         var generator = CityPrefabs.CreateGenerator(go.transform);
         generator.transform.localPosition = new Vector3(0f, 0.03f, 0f);
         Flatten(generator.padRenderable?.gameObject);
+        if (generator.padRenderable is { } pad)
+        {
+            pad.Color = PileColor;
+        }
         RateLabel(generator);
 
         var crime = new GameObject("Crime area");

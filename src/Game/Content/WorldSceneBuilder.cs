@@ -45,6 +45,13 @@ public static class WorldSceneBuilder
     private const float LockedLotHeight = 0.005f;
     private const float PavingHeight = 0.025f;
 
+    // A portrait screen is narrow: a wide view and a steep look down keep both sides of the street in sight.
+    private const float MainCameraFieldOfView = 66f;
+    private const float MainCameraPitch = 40f;
+
+    // The last district of a world has no border to pay; a record price of 0 would count as paid and open it at once.
+    private const int NoExpansionPrice = 1;
+
     /// <summary>The last world built on this thread (the scene the tests and hosts just opened).</summary>
     [ThreadStatic]
     private static BuiltWorld? _last;
@@ -218,8 +225,9 @@ public static class WorldSceneBuilder
         mainObject.tag = "MainCamera";
         main = mainObject.AddComponent<GameCamera>();
         main.role = CameraRole.Main;
+        main.fieldOfView = MainCameraFieldOfView;
         follow = mainObject.AddComponent<FollowCamera>();
-        follow.pitch = 45f;
+        follow.pitch = MainCameraPitch;
         mainObject.AddComponent<ThirdPersonCamera>().follow = follow;
 
         var cutObject = new GameObject("Cut-scene Camera");
@@ -271,7 +279,7 @@ public static class WorldSceneBuilder
         HashSet<int> tutorialIds, WorldLayout world, ref GameObject? tutorialObjects)
     {
         var color = LayoutMath.ColorOf(d.Color, new Color(0.95f, 0.65f, 0.62f));
-        var lotColor = Color.Lerp(color, Color.white, 0.62f);
+        var lotColor = Color.Lerp(color, Color.white, 0.42f);
         var go = new GameObject("District " + d.Id + " " + d.Name);
         go.transform.SetParent(city, worldPositionStays: false);
 
@@ -300,7 +308,7 @@ public static class WorldSceneBuilder
         var district = go.AddComponent<District>();
         district.DistrictId = d.Id;
         district.levelObjects = objects;
-        district.purchaseableData = new DistrictPurchaseableData { price = d.Expansion?.Price ?? 0 };
+        district.purchaseableData = new DistrictPurchaseableData { price = d.Expansion?.Price ?? NoExpansionPrice };
         district.districtUpgradeLevel = Record(DistrictUpgradeType.districtLevel, d.LevelRecord);
         district.districtUpgradeStaff = Record(DistrictUpgradeType.districtStaff, d.StaffRecord);
 

@@ -1,0 +1,103 @@
+using DravikCity.Game.City;
+using DravikCity.Game.Content;
+using DravikCity.Platform.Stores;
+using Xunit.Abstractions;
+
+namespace DravikCity.Game.Tests.World;
+
+/// <summary>A scripted player plays the first world on a stepped clock, as a person with a joystick would.</summary>
+[Collection("Statics")]
+public sealed class PlayTests
+{
+    private const float Frame = 1f / 30f;
+    private readonly ITestOutputHelper _out;
+
+    public PlayTests(ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public void ScriptedPlayerBuysTheFirstBuildingInAMinuteAndFinishesTheFirstDistrictAndARestartKeepsEverything()
+    {
+        using var f = new WorldFixture(Frame);
+        var world = f.Open(0);
+        var bot = new ScriptedPlayer();
+        var firstPurchase = -1f;
+        var seconds = 0f;
+        var bought = new HashSet<int>();
+        while (CityController.CityLevel == 0 && seconds < 15 * 60)
+        {
+            bot.Drive(f.Engine);
+            f.Step();
+            seconds += Frame;
+            foreach (var (id, b) in world.Buildings)
+            {
+                if (b.IsAlive && b.purchasable is { } p && p.Purchased && bought.Add(id))
+                {
+                    _out.WriteLine($"{seconds,7:F1} s: bought {b.gameObject.name}");
+                    if (firstPurchase < 0)
+                    {
+                        firstPurchase = seconds;
+                    }
+                }
+            }
+        }
+
+        _out.WriteLine($"{seconds,7:F1} s: district 0 finished = {CityController.CityLevel >= 1}");
+        Assert.InRange(firstPurchase, 0f, 60f);
+        Assert.Equal(1, CityController.CityLevel);
+        Assert.True(seconds < 15 * 60);
+        Assert.Empty(f.Errors);
+
+        // Let the unlock cut-scene end and a pile grow, then remember what a restart must find again.
+        for (var i = 0; i < 6 * 30; i++)
+        {
+            f.Engine.Input.Joystick = default;
+            f.Step();
+        }
+
+        var piles = new Dictionary<int, int>();
+        var paid = new Dictionary<int, int>();
+        var standing = new HashSet<int>();
+        foreach (var (id, b) in world.Buildings)
+        {
+            if (b.generator is { } g && b.purchasable is { } p)
+            {
+                piles[id] = g.moneyList.Count;
+                paid[id] = p.paid;
+                if (g.generatorData.Active)
+                {
+                    standing.Add(id);
+                }
+            }
+        }
+
+        // A partly paid building of the next district, so a paid amount below the price is checked too.
+        var next = world.Buildings[6];
+        next.purchasable!.Pay(700);
+        paid[6] = 700;
+        Assert.True(world.Districts[1].Unlocked);
+
+        f.Relaunch();
+        var again = f.Open(0);
+        f.StepSeconds(0.5f);
+
+        Assert.Equal(1, CityController.CityLevel);
+        Assert.Equal(1, CityController.CityLevelLocal);
+        Assert.True(again.Districts[0].Purchased);
+        Assert.True(again.Districts[1].Unlocked);
+        Assert.False(again.Districts[2].Unlocked);
+        foreach (var (id, count) in piles)
+        {
+            var b = again.Buildings[id];
+            Assert.Equal(standing.Contains(id), b.generator!.generatorData.Active);
+            Assert.Equal(paid[id], b.purchasable!.paid);
+            if (standing.Contains(id))
+            {
+                Assert.Equal(Math.Min(count, b.capacity), b.generator.moneyList.Count);
+                Assert.All(b.meshes, m => Assert.Equal(1f, m.Saturation));
+            }
+        }
+
+        Assert.Equal(6, standing.Count);
+        Assert.Empty(f.Errors);
+    }
+}
