@@ -76,7 +76,8 @@ public sealed class GameCamera : Component
 
     protected internal override void OnDisable() => CameraRegistry.For(gameObject.Engine).Remove(this);
 
-    protected internal override void LateUpdate() => CameraRegistry.For(gameObject.Engine).UpdateAll(Time.unscaledDeltaTime);
+    // Blends run on game time, like the waits of the cut-scenes that switch the views.
+    protected internal override void LateUpdate() => CameraRegistry.For(gameObject.Engine).UpdateAll(Time.deltaTime);
 
     /// <summary>Computes this frame's pose; the registry calls it once per frame for every camera, by depth.</summary>
     internal void UpdatePose(float dt, CameraRegistry reg)

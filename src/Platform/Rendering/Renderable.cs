@@ -32,7 +32,7 @@ public enum SurfacePattern
 }
 
 /// <summary>Something the renderer draws at its object's world transform. Data only: no drawing happens here.</summary>
-public sealed class Renderable : Component
+public sealed class Renderable : Component, IColorTarget, IAlphaTarget
 {
     public Shape Shape { get; set; } = Shape.Box;
 

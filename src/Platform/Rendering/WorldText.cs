@@ -7,7 +7,7 @@ namespace DravikCity.Platform.Rendering;
 /// <see cref="Size"/> world units high, facing the camera when <see cref="Billboard"/> is on (else along the object's
 /// forward). A card colour with alpha draws a rounded card behind it.
 /// </summary>
-public sealed class WorldText : Component
+public sealed class WorldText : Component, IColorTarget, IAlphaTarget
 {
     private string _text = "";
 
@@ -29,6 +29,12 @@ public sealed class WorldText : Component
     public float Size { get; set; } = 0.6f;
 
     public Color Color { get; set; } = Color.white;
+
+    float IAlphaTarget.Alpha
+    {
+        get => Color.a;
+        set => Color = Color with { a = MathX.Clamp01(value) };
+    }
 
     public Vector3 Offset { get; set; }
 
