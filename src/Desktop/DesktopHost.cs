@@ -28,7 +28,9 @@ public sealed class DesktopHost
         Options = options;
         if (options.DataDirectory is { } dir)
         {
+            // A fresh profile: the folder exists from the start, so a run that saves nothing still shows where it would.
             Platform.Stores.DataDirectory.Use(dir);
+            _ = Platform.Stores.DataDirectory.Path;
             Platform.Stores.Storage.Reopen();
         }
 
