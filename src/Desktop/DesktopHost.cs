@@ -84,6 +84,7 @@ public sealed class DesktopHost
         }
 
         var fonts = new FontSet();
+        fonts.ShareTextureWithShapes(bold: true);
         var scene = new SceneRenderer(fonts);
         var ui = new UiRenderer(fonts);
         var target = default(RenderTexture2D);
@@ -105,8 +106,8 @@ public sealed class DesktopHost
             var focused = true;
             var benchStart = 0L;
             var benchBytes = 0L;
-            var benchFrom = Math.Min(120, Math.Max(0, Options.Frames / 4));
-            var frameLimit = Options.Frames > 0 ? Options.Frames : Options.BenchDraw ? 600 : 0;
+            var benchFrom = Math.Max(0, (Options.Frames > 0 ? Options.Frames : 1200) / 2);
+            var frameLimit = Options.Frames > 0 ? Options.Frames : Options.BenchDraw ? 1200 : 0;
             while (!Raylib.WindowShouldClose())
             {
                 var w = Math.Max(1, Raylib.GetScreenWidth());
@@ -142,7 +143,8 @@ public sealed class DesktopHost
                     benchBytes = GC.GetAllocatedBytesForCurrentThread();
                 }
 
-                var dt = frames == 0 ? 0f : Raylib.GetFrameTime();
+                // The benchmark steps a fixed sixtieth, so every run draws the same frames.
+                var dt = frames == 0 ? 0f : Options.BenchDraw ? 1f / 60f : Raylib.GetFrameTime();
                 RaylibInput.Read(Engine.Input, w, h);
                 Pointer.Process(dt);
                 Joystick.Update(Engine.Input);
