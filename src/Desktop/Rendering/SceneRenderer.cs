@@ -345,9 +345,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // The shadow fades and widens a little as its caster rises, which is all a blob needs to read as height.
         var fade = MathX.Clamp01(1f - above / 8f);
-        var d = width * (1.5f + above * 0.08f);
-        var m = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(position.X, groundHeight + 0.03f, position.Z) * Mirror;
-        _shadows.Add(Pack(m, new PColor(0.05f, 0.08f, 0.12f, 0.45f * fade * MathX.Clamp01(alpha))));
+        var d = width * (2.1f + above * 0.1f);
+        // Lifted a little above the feet, so kerbs and pads the caster stands on do not cover it.
+        var m = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(position.X, MathF.Max(groundHeight, position.Y) + 0.18f, position.Z) * Mirror;
+        _shadows.Add(Pack(m, new PColor(0.05f, 0.08f, 0.12f, 0.5f * fade * MathX.Clamp01(alpha))));
     }
 
     private void CollectParticles(RenderRegistry reg)

@@ -127,7 +127,7 @@ internal static class Shaders
             else if (pattern == 5)
             {
                 float d = length(fragLocal.xz) * 2.0;
-                alpha *= (1.0 - smoothstep(0.25, 1.0, d));
+                alpha *= (1.0 - smoothstep(0.4, 1.0, d));
                 unlit = true;
             }
             else if (pattern == 6)
