@@ -124,8 +124,14 @@ public sealed class DesktopHost
                     targetH = h;
                 }
 
+                // Only changes count: a window that opens without focus (a virtual display has no window manager)
+                // is not a pause.
                 var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-                if (nowFocused != focused && frames > 0)
+                if (frames == 0)
+                {
+                    focused = nowFocused;
+                }
+                else if (nowFocused != focused)
                 {
                     focused = nowFocused;
                     if (!focused)

@@ -60,6 +60,7 @@ public sealed class GameCamera : Component
     protected internal override void OnEnable()
     {
         var reg = CameraRegistry.For(gameObject.Engine);
+        var previous = reg.Current;
         reg.Add(this);
         _hasPose = false;
         _live = null;
@@ -67,7 +68,7 @@ public sealed class GameCamera : Component
         _blendElapsed = 0;
 
         // A camera switched on takes over from the one drawn so far without a jump: it starts where that one was.
-        if (usesVirtualCameras && reg.Current is { } previous && previous != this)
+        if (usesVirtualCameras && previous is not null)
         {
             Pose = previous.Pose;
             _hasPose = true;

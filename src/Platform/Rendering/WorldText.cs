@@ -7,8 +7,10 @@ namespace DravikCity.Platform.Rendering;
 /// <see cref="Size"/> world units high, facing the camera when <see cref="Billboard"/> is on (else along the object's
 /// forward). A card colour with alpha draws a rounded card behind it.
 /// </summary>
-public sealed class WorldText : Component, IColorTarget, IAlphaTarget
+public sealed class WorldText : Component, IColorTarget, IAlphaTarget, IRegistered
 {
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
     private string _text = "";
 
     public string Text
