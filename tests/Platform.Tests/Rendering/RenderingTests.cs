@@ -46,6 +46,33 @@ public sealed class RenderingTests
         Assert.DoesNotContain(r, reg.Renderables);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Switching_one_renderable_off_leaves_every_other_one_listed(int off)
+    {
+        var engine = new Engine();
+        var all = new List<Renderable>();
+        for (var i = 0; i < 5; i++)
+        {
+            all.Add(new GameObject("r" + i, engine).AddComponent<Renderable>());
+        }
+
+        all[off].gameObject.SetActive(false);
+        all[(off + 1) % 5].enabled = false;
+        all[(off + 1) % 5].enabled = true;
+        all[off].gameObject.SetActive(true);
+        all[(off + 2) % 5].gameObject.SetActive(false);
+
+        var listed = RenderRegistry.For(engine).Renderables;
+        Assert.Equal(4, listed.Count);
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(i != (off + 2) % 5, listed.Contains(all[i]));
+        }
+    }
+
     [Fact]
     public void An_emitter_emits_at_its_rate_while_playing_and_its_particles_die_out_after_a_stop()
     {

@@ -43,6 +43,37 @@ public sealed class UiPointerTests
     }
 
     [Fact]
+    public void Holding_a_button_counts_the_seconds_it_is_held()
+    {
+        var f = new UiFixture();
+        var button = f.Button("b", null, new Vector2(300, 150));
+        f.Frame(Centre, true, dt: 0.1f);
+        for (var i = 0; i < 5; i++)
+        {
+            f.Frame(Centre, true, dt: 0.1f);
+        }
+
+        Assert.True(button.IsPressed);
+        Assert.Equal(0.5f, button.HeldSeconds, 3);
+        f.Frame(Centre, false);
+        Assert.Equal(0f, button.HeldSeconds);
+    }
+
+    [Fact]
+    public void A_cancelled_press_lets_go_without_a_click()
+    {
+        var f = new UiFixture();
+        var button = f.Button("b", null, new Vector2(300, 150));
+        var clicks = 0;
+        button.SetOnClick(() => clicks++);
+        f.Frame(Centre, true);
+        f.Pointer.Cancel();
+        f.Frame(Centre, false);
+        Assert.Equal(0, clicks);
+        Assert.False(button.IsPressed);
+    }
+
+    [Fact]
     public void The_top_element_takes_the_tap_and_a_group_that_lets_the_pointer_through_is_skipped()
     {
         var f = new UiFixture();
