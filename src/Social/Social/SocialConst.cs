@@ -1,3 +1,5 @@
+using DravikCity.CoreSdk;
+
 namespace DravikCity.Social;
 
 /// <summary>The production addresses of the social services.</summary>

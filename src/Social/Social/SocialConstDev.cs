@@ -1,3 +1,5 @@
+using DravikCity.CoreSdk;
+
 namespace DravikCity.Social;
 
 /// <summary>The development addresses of the social services; the same names and paths as production, other hosts.</summary>
