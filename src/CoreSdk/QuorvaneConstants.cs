@@ -159,6 +159,10 @@ public static class QuorvaneConstants
         public const string BrowserUnavailable = "No system browser is available to open the address";
         public const string CoreDuplicate = "A second QuorvaneCore was created and removed itself";
         public const string MonitoringLevelUnreadable = "The stored current level could not be read; starting from a new record: ";
+        public const string SettingsMissing = "Core settings not found at {0}; game id and secret are empty";
+        public const string SettingsEmpty = "Core settings at {0} are empty; game id and secret are empty";
+        public const string SettingsNotHex = "Core settings at {0}: game id and secret should be 64 lower-case hexadecimal digits each";
+        public const string SettingsUnreadable = "Core settings at {0} could not be read ({1}); game id and secret are empty";
         public const string SetToPrefs = "SetToPrefs {0} = {1}";
         public const string SetToPrefsUnsupported = "SetToPrefs {0}: unsupported value type {1}";
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -31,14 +32,14 @@ public sealed class QuorvaneSettings
         {
             if (!File.Exists(path))
             {
-                QuorvaneLog.LogError(tag, "Core settings not found at " + path + "; game id and secret are empty");
+                QuorvaneLog.LogError(tag, string.Format(CultureInfo.InvariantCulture, QuorvaneConstants.Messages.SettingsMissing, path));
                 return new QuorvaneSettings();
             }
 
             var settings = JsonSerializer.Deserialize<QuorvaneSettings>(File.ReadAllText(path));
             if (settings is null)
             {
-                QuorvaneLog.LogError(tag, "Core settings at " + path + " are empty; game id and secret are empty");
+                QuorvaneLog.LogError(tag, string.Format(CultureInfo.InvariantCulture, QuorvaneConstants.Messages.SettingsEmpty, path));
                 return new QuorvaneSettings();
             }
 
@@ -47,14 +48,14 @@ public sealed class QuorvaneSettings
             if (!IsKey(settings.gameID) || !IsKey(settings.gameSecret))
             {
                 // Only the shape is reported: the values stay out of the log.
-                QuorvaneLog.LogError(tag, "Core settings at " + path + ": game id and secret should be 64 lower-case hexadecimal digits each");
+                QuorvaneLog.LogError(tag, string.Format(CultureInfo.InvariantCulture, QuorvaneConstants.Messages.SettingsNotHex, path));
             }
 
             return settings;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            QuorvaneLog.LogError(tag, "Core settings at " + path + " could not be read (" + e.GetType().Name + "); game id and secret are empty");
+            QuorvaneLog.LogError(tag, string.Format(CultureInfo.InvariantCulture, QuorvaneConstants.Messages.SettingsUnreadable, path, e.GetType().Name));
             return new QuorvaneSettings();
         }
     }

@@ -1,6 +1,6 @@
 namespace DravikCity.CoreSdk.Tests;
 
-/// <summary>Tests that touch the core's static state run one at a time.</summary>
+/// <summary>Tests that touch the core SDK's static state run one at a time.</summary>
 [CollectionDefinition("Statics", DisableParallelization = true)]
 public sealed class StaticsCollection
 {

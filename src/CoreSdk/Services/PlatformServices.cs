@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace DravikCity.CoreSdk;
 
 /// <summary>The platform's in-app review prompt.</summary>
@@ -134,8 +132,6 @@ public sealed class IdfaConsentResult
     public int GetIdfaResultValue() => _resultValue;
 
     public void SetIdfaResultValue(int value) => _resultValue = value;
-
-    public override string ToString() => (_status ?? "none") + " " + _resultValue.ToString(CultureInfo.InvariantCulture);
 
     internal static void Reset() => _instance = null;
 }
