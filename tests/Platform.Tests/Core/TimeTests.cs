@@ -16,17 +16,21 @@ public sealed class TimeTests : IDisposable
         public int Frames;
         public float LastDelta = -1;
         public float LastFixedDelta = -1;
+        public float LastFixedTime;
+        public bool FixedRanAhead;
 
         protected internal override void FixedUpdate()
         {
             Fixed++;
             LastFixedDelta = Time.deltaTime;
+            LastFixedTime = Time.time;
         }
 
         protected internal override void Update()
         {
             Frames++;
             LastDelta = Time.deltaTime;
+            FixedRanAhead |= LastFixedTime > Time.time + 1e-6f;
         }
     }
 
@@ -43,6 +47,8 @@ public sealed class TimeTests : IDisposable
         Assert.InRange(c.Fixed, fixedSteps - 1, fixedSteps);
         Assert.Equal(frames, c.Frames);
         Assert.Equal(0.02f, c.LastFixedDelta);
+        Assert.Equal(c.Fixed * 0.02f, Time.fixedTime, 4);
+        Assert.False(c.FixedRanAhead);
         Assert.Equal(frames, Time.frameCount);
         Assert.Equal(frames * delta, Time.time, 3);
     }
