@@ -1,7 +1,10 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
 using DravikCity.Platform;
+using System.Numerics;
 using DravikCity.Platform.Hosting;
+using DravikCity.Platform.Physics;
+using DravikCity.Platform.Tweens;
 
 namespace DravikCity.Bench;
 
@@ -13,7 +16,7 @@ namespace DravikCity.Bench;
 /// <remarks>
 /// To add a scenario: write a builder in <see cref="FrameScenarios"/>, then a <c>[GlobalSetup(Target = ...)]</c>
 /// method that calls <see cref="Setup"/> with it and a <c>[Benchmark(OperationsPerInvoke = FramesPerInvoke)]</c>
-/// method that calls <see cref="StepFrames"/>. Slots are left below for the tween and trigger scenarios.
+/// method that calls <see cref="StepFrames"/>.
 /// </remarks>
 [MemoryDiagnoser]
 public class FrameBenchmark
@@ -37,13 +40,12 @@ public class FrameBenchmark
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
     public void RoutinesAndInvocations() => StepFrames();
 
-    // Slot: 200 running tweens (FrameScenarios.Tweens, to be written with the tween system).
-    // [GlobalSetup(Target = nameof(Tweens200))] public void SetupTweens200() => Setup(e => FrameScenarios.Tweens(e, 200));
-    // [Benchmark(OperationsPerInvoke = FramesPerInvoke)] public void Tweens200() => StepFrames();
+    [GlobalSetup(Target = nameof(BusyScene))]
+    public void SetupBusyScene() => Setup(e => FrameScenarios.BusyScene(e, 1000, 200, 200));
 
-    // Slot: 200 trigger volumes with a moving avatar (FrameScenarios.Triggers, to be written with the physics).
-    // [GlobalSetup(Target = nameof(Triggers200))] public void SetupTriggers200() => Setup(e => FrameScenarios.Triggers(e, 200));
-    // [Benchmark(OperationsPerInvoke = FramesPerInvoke)] public void Triggers200() => StepFrames();
+    /// <summary>1,000 updating objects, 200 looping tweens and 200 trigger volumes crossed by 20 moving volumes.</summary>
+    [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
+    public void BusyScene() => StepFrames();
 
     [GlobalCleanup]
     public void Cleanup() => _host.Engine.Quit();
@@ -79,6 +81,58 @@ public static class FrameScenarios
         for (var i = 0; i < count; i++)
         {
             new GameObject("busy", engine).AddComponent<Busy>();
+        }
+    }
+
+    /// <summary>The reference scene: many updaters, running tweens and trigger volumes at once.</summary>
+    public static void BusyScene(Engine engine, int updaters, int tweens, int triggers)
+    {
+        UpdatingComponents(engine, updaters);
+        for (var i = 0; i < tweens; i++)
+        {
+            var go = new GameObject("tweened", engine);
+            go.transform.position = new Vector3(i % 20, 0, i / 20);
+            go.transform.TweenMoveY(2f, 1f + i % 7 * 0.1f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+        }
+
+        for (var i = 0; i < triggers; i++)
+        {
+            var area = new GameObject("area", engine);
+            area.transform.position = new Vector3(i % 20 * 3f, 0, i / 20 * 3f);
+            area.AddComponent<BoxCollider>().size = new Vector3(2, 1, 2);
+            area.AddComponent<ContactCounter>();
+        }
+
+        for (var k = 0; k < 20; k++)
+        {
+            var mover = new GameObject("mover", engine);
+            mover.AddComponent<SphereCollider>();
+            mover.AddComponent<ContactCounter>();
+            mover.AddComponent<Orbiter>().Index = k;
+        }
+    }
+
+    private sealed class ContactCounter : Component
+    {
+        private int _contacts;
+
+        protected override void OnTriggerEnter(Collider other) => _contacts++;
+
+        protected override void OnTriggerStay(Collider other) => _contacts++;
+
+        protected override void OnTriggerExit(Collider other) => _contacts--;
+    }
+
+    /// <summary>Circles through the trigger grid so contacts keep beginning and ending.</summary>
+    private sealed class Orbiter : Component
+    {
+        public int Index;
+
+        protected override void FixedUpdate()
+        {
+            var angle = (Time.frameCount + Index * 5) * MathF.Tau / 100f;
+            var r = 5f + Index;
+            transform.position = new Vector3(28 + MathF.Cos(angle) * r, 0, 14 + MathF.Sin(angle) * r);
         }
     }
 

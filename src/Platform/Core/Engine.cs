@@ -613,6 +613,8 @@ public sealed partial class Engine
         Invocations.CancelAll(c);
         if (detach)
         {
+            // A lone component going away takes its own tweens with it; a whole object's are killed with the object.
+            Tweens.Kill(c);
             c.gameObject.RemoveComponent(c);
         }
     }
