@@ -24,6 +24,14 @@ public sealed class CollectableBooster : Component
         CapacityBoosterActive = false;
         OnCapacityBoosterEnded?.Invoke();
     }
+
+    internal static void ResetStatics()
+    {
+        CapacityBoosterActive = false;
+        X2BoosterActive = false;
+        OnCapacityBoosterActivated = null;
+        OnCapacityBoosterEnded = null;
+    }
 }
 
 /// <summary>The HUD's booster badges, as the carried stacks hear them.</summary>
@@ -36,4 +44,10 @@ public static class BoosterButton
     internal static void RaiseSpeedBoosterActivated() => OnSpeedBoosterActivated?.Invoke();
 
     internal static void RaiseSpeedBoosterEnded() => OnSpeedBoosterEnded?.Invoke();
+
+    internal static void ResetStatics()
+    {
+        OnSpeedBoosterActivated = null;
+        OnSpeedBoosterEnded = null;
+    }
 }

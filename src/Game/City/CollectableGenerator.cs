@@ -32,7 +32,6 @@ public sealed class CollectableGenerator : Component
     public Func<GameObject>? x2BoosterTemplate;
 
     private readonly List<PendingRelay> _relays = new();
-    private Random _random = new();
 
     /// <summary>Whether picked-up loose money comes back.</summary>
     public static bool CanRegenerateCollectableMoney =>
@@ -41,9 +40,6 @@ public sealed class CollectableGenerator : Component
 
     /// <summary>Loose-money spots waiting to be laid again.</summary>
     public int PendingRelayCount => _relays.Count;
-
-    /// <summary>Lets a scene or a test fix the draws.</summary>
-    public void UseRandom(Random random) => _random = random;
 
     protected override void Awake() => instance = this;
 
@@ -58,14 +54,14 @@ public sealed class CollectableGenerator : Component
     /// <summary>Lays one loose money item at the spot again after a random 8 to 25 seconds.</summary>
     public void GenerateInTimeCor(Vector3 position, Quaternion rotation)
     {
-        var wait = RelayMinSeconds + (float)_random.NextDouble() * (RelayMaxSeconds - RelayMinSeconds);
+        var wait = Rng.Range(RelayMinSeconds, RelayMaxSeconds);
         _relays.Add(new PendingRelay(position, rotation, Time.timeAsDouble + wait));
     }
 
     /// <summary>One chance in 100 of a booster, when none dropped lately and enough buildings stand.</summary>
     public void GenerateRandomBooster()
     {
-        if (_random.Next(0, 100) != 0)
+        if (Rng.Range(0, 100) != 0)
         {
             return;
         }
@@ -75,7 +71,7 @@ public sealed class CollectableGenerator : Component
             return;
         }
 
-        if (_random.Next(0, 2) == 1)
+        if (Rng.Range(0, 2) == 1)
         {
             GenerateX2Booster(false);
         }
@@ -150,7 +146,7 @@ public sealed class CollectableGenerator : Component
         var height = booster.transform.position.Y;
         var at = player.transform.position;
         booster.transform.position = new Vector3(at.X, height + 1f, at.Z);
-        var side = _random.NextDouble() * 2 - 1 < 0 ? -1f : 1f;
+        var side = Rng.Range(-1f, 1f) < 0 ? -1f : 1f;
         ItemMotion.Jump(booster.transform, new Vector3(at.X + side, height, at.Z - 1f), 1f, 0.4f);
     }
 

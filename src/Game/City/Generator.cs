@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DravikCity.Platform;
+using DravikCity.Platform.Physics;
 using DravikCity.Platform.Rendering;
 using DravikCity.Platform.Stores;
 
@@ -135,6 +136,11 @@ public sealed class Generator : Component
         if (padRenderable is not null)
         {
             padRenderable.Size = new Vector3(width, h, 0.02f);
+        }
+
+        if (GetComponent<BoxCollider>() is { } volume)
+        {
+            volume.size = new Vector3(width, h, 2f);
         }
 
         transform.localEulerAngles = new Vector3(-90f, 180f, 0f);

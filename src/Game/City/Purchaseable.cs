@@ -4,6 +4,7 @@ using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Ads;
 using DravikCity.Game.Shell.Analytics;
 using DravikCity.Platform;
+using DravikCity.Platform.Physics;
 using DravikCity.Platform.Rendering;
 using DravikCity.Platform.Stores;
 
@@ -167,6 +168,11 @@ public sealed class Purchaseable : Component, IPurchaseable
         if (buySign?.GetComponent<Renderable>() is { } sign)
         {
             sign.Size = new Vector3(width, h, 0.02f);
+        }
+
+        if (GetComponent<BoxCollider>() is { } volume)
+        {
+            volume.size = new Vector3(0.85f * width, 0.95f * h, 2f);
         }
 
         transform.localEulerAngles = new Vector3(-90f, 180f, 0f);

@@ -29,6 +29,8 @@ public sealed class UpgradeBar : Component
     public static event Action<UpgradeType, float, int>? Upgraded;
 
     internal static void RaiseUpgraded(UpgradeType type, float amount, int price) => Upgraded?.Invoke(type, amount, price);
+
+    internal static void ResetStatics() => Upgraded = null;
 }
 
 /// <summary>The upgrade pad, as far as it keeps the player upgrade records that the avatar and stacks read.</summary>

@@ -37,4 +37,6 @@ public sealed class MissionManager : Component
     }
 
     internal static void RaiseMissionClaimed(MissionDataModel mission) => missionClaimed?.Invoke(mission);
+
+    internal static void ResetStatics() => missionClaimed = null;
 }
