@@ -7,4 +7,7 @@ public sealed class CityController : Component
 {
     /// <summary>Districts finished so far; loose money is re-laid only while the first one is being built.</summary>
     public static int CityLevel { get; set; }
+
+    /// <summary>The first district is finished.</summary>
+    public static bool CityTutorialCompleted => CityLevel > 0;
 }

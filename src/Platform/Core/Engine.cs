@@ -174,7 +174,10 @@ public sealed partial class Engine
             t.FixedAccumulator -= step;
             steps++;
             t.InFixedStep = true;
-            t.GameTime = gameTimeAtFrameStart + steps * step;
+
+            // Inside a fixed step game time reads the fixed clock, which never runs ahead of the frames' clock.
+            t.FixedTime += step;
+            t.GameTime = t.FixedTime;
             try
             {
                 RunStarts();

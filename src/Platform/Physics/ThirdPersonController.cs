@@ -111,6 +111,8 @@ public class ThirdPersonController : Component
         }
     }
 
+    protected internal override void Awake() => Input ??= GetComponent<ThirdPersonInput>();
+
     /// <summary>
     /// Moves by <paramref name="motion"/> (world units), sliding along solid colliders and kept inside the walkable
     /// area; returns the displacement actually made.

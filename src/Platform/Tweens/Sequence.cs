@@ -2,9 +2,9 @@ namespace DravikCity.Platform.Tweens;
 
 /// <summary>
 /// A handle to a timeline of tweens, intervals and callbacks that plays as one tween. Items are placed by their
-/// position on the timeline; a sequence takes items only until its first update. Tweens put into a sequence are
-/// driven by it: their own delay shifts them on the timeline, endless loops become one round, and they take their
-/// start values when the playhead first reaches them.
+/// position on the timeline; a sequence takes items only until its first update or until it is put into another
+/// sequence. Tweens put into a sequence are driven by it: their own delay shifts them on the timeline, endless loops
+/// become one round, and they take their start values when the playhead first reaches them.
 /// </summary>
 public readonly struct Sequence : IEquatable<Sequence>
 {
@@ -52,7 +52,7 @@ public readonly struct Sequence : IEquatable<Sequence>
     /// <summary>Adds a pause at the end of the timeline.</summary>
     public Sequence AppendInterval(float seconds)
     {
-        if (_handle.Live is { Started: false } s && seconds > 0 && float.IsFinite(seconds))
+        if (_handle.Live is { } s && seconds > 0 && float.IsFinite(seconds) && TweenSystem.CanTakeItems(s))
         {
             s.Duration += seconds;
         }
@@ -63,7 +63,7 @@ public readonly struct Sequence : IEquatable<Sequence>
     /// <summary>Adds a pause at the start of the timeline, moving everything already placed later.</summary>
     public Sequence PrependInterval(float seconds)
     {
-        if (_handle.Live is { Started: false } s && seconds > 0 && float.IsFinite(seconds))
+        if (_handle.Live is { } s && seconds > 0 && float.IsFinite(seconds) && TweenSystem.CanTakeItems(s))
         {
             TweenSystem.ShiftChildren(s, seconds);
             s.Duration += seconds;

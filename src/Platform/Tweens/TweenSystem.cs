@@ -333,14 +333,8 @@ public sealed class TweenSystem
     /// <summary>Adds a tween to a sequence at a timeline position; false when either cannot take part.</summary>
     internal bool AddChild(TweenCore sequence, TweenCore child, double at)
     {
-        if (sequence.State != CoreState.Running && sequence.State != CoreState.Child)
+        if (!CanTakeItems(sequence))
         {
-            return false;
-        }
-
-        if (sequence.Started)
-        {
-            EngineLog.Error(Tag, "A sequence cannot take more tweens once it has started.");
             return false;
         }
 
@@ -376,9 +370,8 @@ public sealed class TweenSystem
 
     internal void AddCallback(TweenCore sequence, double at, Action callback)
     {
-        if (sequence.Started)
+        if (!CanTakeItems(sequence))
         {
-            EngineLog.Error(Tag, "A sequence cannot take more callbacks once it has started.");
             return;
         }
 
@@ -386,6 +379,21 @@ public sealed class TweenSystem
         c.Callback = callback;
         c.Parent = sequence;
         InsertSorted(sequence, c, Math.Max(0, at));
+    }
+
+    /// <summary>
+    /// A sequence is laid out until it starts or is put into another sequence; after that its timeline is fixed, since
+    /// whatever holds it has already placed it by its length.
+    /// </summary>
+    internal static bool CanTakeItems(TweenCore sequence)
+    {
+        if (sequence.State == CoreState.Running && !sequence.Started)
+        {
+            return true;
+        }
+
+        EngineLog.Error(Tag, "A sequence takes no more items once it has started or joined another sequence.");
+        return false;
     }
 
     private static void InsertSorted(TweenCore sequence, TweenCore child, double start)

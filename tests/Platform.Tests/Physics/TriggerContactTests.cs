@@ -131,6 +131,34 @@ public sealed class TriggerContactTests
         Assert.Equal(0, engine.Physics.ContactCount);
     }
 
+    private sealed class PayArea : Component
+    {
+    }
+
+    private sealed class RemembersWhatItLeft : Component
+    {
+        public List<string> Left { get; } = new();
+
+        protected internal override void OnTriggerExit(Collider other) =>
+            Left.Add(other.GetComponent<PayArea>() is null ? "something" : "a pay area");
+    }
+
+    [Fact]
+    public void The_exit_for_a_destroyed_object_comes_while_its_components_can_still_be_looked_at()
+    {
+        var engine = new Engine();
+        var area = Scene.Box("area", Vector3.Zero, new Vector3(2, 2, 2));
+        area.gameObject.AddComponent<PayArea>();
+        var avatar = Scene.Sphere("avatar", Vector3.Zero).gameObject.AddComponent<RemembersWhatItLeft>();
+        engine.Step(Step);
+
+        engine.Destroy(area.gameObject);
+        engine.Step(Step);
+
+        Assert.True(area.gameObject.IsDestroyed);
+        Assert.Equal(new[] { "a pay area" }, avatar.Left);
+    }
+
     [Fact]
     public void A_volume_switched_on_again_inside_an_area_enters_again()
     {

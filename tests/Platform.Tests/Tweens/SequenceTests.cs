@@ -243,7 +243,7 @@ public sealed class SequenceTests
     }
 
     [Fact]
-    public void A_started_sequence_refuses_new_items_and_a_tween_joins_only_one_sequence()
+    public void A_sequence_is_fixed_once_started_or_nested_and_a_tween_joins_only_one_sequence()
     {
         var engine = new Engine();
         var errors = 0;
@@ -257,13 +257,19 @@ public sealed class SequenceTests
             engine.Step(0.25f);
             var late = Linear(new FloatBox(), 1f, 1f);
             first.Append(late);
+            var inner = Tween.Sequence().AppendInterval(0.5f);
+            var outer = Tween.Sequence().Append(inner);
+            inner.AppendInterval(10f);
 
-            Assert.Equal(2, errors);
+            Assert.Equal(3, errors);
             Assert.Equal(0.25f, box.Value, 5);
             Assert.True(late.IsActive);
             first.Kill();
             Assert.False(t.IsActive);
             Assert.True(second.IsActive);
+            engine.Step(0.25f);
+            engine.Step(0.25f);
+            Assert.False(outer.IsActive);
         }
         finally
         {

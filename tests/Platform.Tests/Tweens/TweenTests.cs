@@ -21,6 +21,27 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void Vector_and_colour_values_tween_through_their_getters_and_setters()
+    {
+        var engine = new Engine();
+        var v = new Vector3(1, 2, 3);
+        var c = Color.black;
+        var steps = 0;
+        Tween.To(() => v, x => v = x, new Vector3(3, 2, 1), 0.5f).SetEase(Ease.Linear).OnUpdate(() => steps++);
+        Tween.To(() => c, x => c = x, Color.white.WithAlpha(0f), 0.5f).SetEase(Ease.Linear);
+
+        engine.Step(0.25f);
+        Assert.Equal(new Vector3(2, 2, 2), v);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), c);
+        engine.Step(0.25f);
+        engine.Step(0.25f);
+
+        Assert.Equal(new Vector3(3, 2, 1), v);
+        Assert.Equal(new Color(1, 1, 1, 0), c);
+        Assert.Equal(2, steps);
+    }
+
+    [Fact]
     public void A_delay_passes_before_the_start_value_is_taken()
     {
         var engine = new Engine();

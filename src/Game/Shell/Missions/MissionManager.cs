@@ -21,6 +21,12 @@ public sealed class MissionManager : Component
         }
     }
 
+    /// <summary>The world whose missions run; -1 until started.</summary>
+    public int World { get; private set; } = -1;
+
+    /// <summary>Starts the missions of a world; the game manager calls it once per world scene.</summary>
+    public void Init(int world) => World = world;
+
     /// <summary>Advances the open missions of a kind; nothing while missions are switched off.</summary>
     public void CheckAndUpdateMission(MissionType missionType, int val)
     {

@@ -23,6 +23,11 @@ public sealed class ShopManager : Component
         }
     }
 
+    /// <summary>Builds the shop screen; the screen itself comes with the shop.</summary>
+    public void Initalize()
+    {
+    }
+
     public float? GetLastJacketItemBonusValue(ShopItemCategory category) =>
         category == ShopItemCategory.jacket ? LastJacketBonus : null;
 
