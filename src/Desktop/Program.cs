@@ -4,7 +4,20 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("Dravik City");
-        return 0;
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        var host = new DesktopHost(options);
+        host.StartScene = engine => DemoScene.Build(engine, options.Seed);
+        return host.Run();
     }
 }
