@@ -31,7 +31,7 @@ public sealed class GameCamera : Component
     public float depth { get; set; }
 
     /// <summary>Vertical field of view in degrees when no virtual camera says otherwise.</summary>
-    public float fieldOfView { get; set; } = 50f;
+    public float fieldOfView { get; set; } = 60f;
 
     public float nearClip { get; set; } = 0.3f;
 

@@ -8,9 +8,12 @@ namespace DravikCity.Game.Shell.Loading;
 public class LoadingIndicator : Component
 {
     public const string Label = "LOADING";
-    public const float DegreesPerSecond = -270f;
+    public const float SweepsPerSecond = 0.8f;
 
-    public UiRect? spinner;
+    /// <summary>A disc that fills round and empties again while the game loads.</summary>
+    public UiImage? spinner;
+
+    private float _phase;
 
     /// <summary>Builds the indicator's canvas, switched off until the loader shows it.</summary>
     public static GameObject Create(Engine engine)
@@ -22,11 +25,9 @@ public class LoadingIndicator : Component
 
         var spinner = Child(root, "Spinner", new Vector2(0, 80), new Vector2(140, 140));
         var ring = spinner.gameObject.AddComponent<UiImage>();
-        ring.rounded = true;
-        ring.cornerRadius = 70;
         ring.color = Color.white;
         ring.fillMethod = FillMethod.Radial360;
-        ring.fillAmount = 0.75f;
+        ring.fillAmount = 0;
 
         var label = Child(root, "Label", new Vector2(0, -80), new Vector2(600, 90));
         var text = label.gameObject.AddComponent<UiText>();
@@ -35,18 +36,22 @@ public class LoadingIndicator : Component
         text.color = Color.white;
 
         var indicator = root.AddComponent<LoadingIndicator>();
-        indicator.spinner = spinner;
+        indicator.spinner = ring;
         root.SetActive(false);
         return root;
     }
 
     protected override void Update()
     {
-        // Real time: the spinner keeps turning whatever the game's time scale.
-        if (spinner is not null)
+        // Real time: the spinner keeps going whatever the game's time scale.
+        if (spinner is null)
         {
-            spinner.rotation += DegreesPerSecond * Time.unscaledDeltaTime;
+            return;
         }
+
+        _phase = (_phase + SweepsPerSecond * Time.unscaledDeltaTime) % 2f;
+        spinner.fillFromEnd = _phase >= 1f;
+        spinner.fillAmount = _phase < 1f ? _phase : 2f - _phase;
     }
 
     private static UiRect Child(GameObject parent, string name, Vector2 position, Vector2 size)
