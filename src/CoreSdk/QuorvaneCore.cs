@@ -7,7 +7,7 @@ namespace DravikCity.CoreSdk;
 /// The core SDK singleton, created in the loading scene and kept for the whole run. Other parts read its game id and
 /// secret, user id, open response, session and install times, and register their SDK adapters with it.
 /// </summary>
-public sealed class QuorvaneCore : Component
+public sealed partial class QuorvaneCore : Component
 {
     private const long MillisecondsPerDay = 86_400_000L;
 

@@ -13,6 +13,24 @@ public enum Shape
     Quad,
 }
 
+/// <summary>A painted detail the renderer adds to a shape, so simple boxes read as buildings or roads.</summary>
+public enum SurfacePattern
+{
+    None,
+
+    /// <summary>Rows of windows on the sides of a box.</summary>
+    Windows,
+
+    /// <summary>A dashed white line along the longer side (roads).</summary>
+    LaneMarks,
+
+    /// <summary>Diagonal stripes (barriers, construction).</summary>
+    Stripes,
+
+    /// <summary>A soft checker (plazas, lots).</summary>
+    Tiles,
+}
+
 /// <summary>Something the renderer draws at its object's world transform. Data only: no drawing happens here.</summary>
 public sealed class Renderable : Component
 {
@@ -24,6 +42,7 @@ public sealed class Renderable : Component
     /// <summary>Offset of the shape's centre from the object's origin, in local units.</summary>
     public Vector3 Offset { get; set; }
 
+    /// <summary>Colour; an alpha below 1 draws the shape see-through (unbought buildings).</summary>
     public Color Color { get; set; } = Color.white;
 
     /// <summary>1 is full colour; 0 is grey (locked or unbought things).</summary>
@@ -33,4 +52,35 @@ public sealed class Renderable : Component
 
     /// <summary>Characters get a soft blob shadow under them.</summary>
     public bool CastsBlobShadow { get; set; }
+
+    public SurfacePattern Pattern { get; set; }
+
+    /// <summary>The colour's alpha, for fades.</summary>
+    public float Alpha
+    {
+        get => Color.a;
+        set => Color = Color with { a = MathX.Clamp01(value) };
+    }
+
+    /// <summary>The colour as drawn: blended towards its grey by <see cref="Saturation"/>.</summary>
+    public Color DisplayColor
+    {
+        get
+        {
+            var c = Color;
+            var s = MathX.Clamp01(Saturation);
+            if (s >= 1f)
+            {
+                return c;
+            }
+
+            // Unbought things go a light grey rather than a dark one, so the city still looks friendly.
+            var grey = 0.35f + 0.5f * (0.299f * c.r + 0.587f * c.g + 0.114f * c.b);
+            return new Color(grey + (c.r - grey) * s, grey + (c.g - grey) * s, grey + (c.b - grey) * s, c.a);
+        }
+    }
+
+    protected internal override void OnEnable() => RenderRegistry.For(gameObject.Engine).Add(this);
+
+    protected internal override void OnDisable() => RenderRegistry.For(gameObject.Engine).Remove(this);
 }

@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace DravikCity.Desktop;
+
+/// <summary>The command line of the executable.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>A fresh profile folder (preferences, save file); null uses the usual one.</summary>
+    public string? DataDirectory { get; private set; }
+
+    /// <summary>Quit after this many frames; 0 runs until the window is closed.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Write the last frame to this PNG file when the run ends.</summary>
+    public string? Screenshot { get; private set; }
+
+    public int Seed { get; private set; } = 1;
+
+    public int Width { get; private set; } = DefaultWidth;
+
+    public int Height { get; private set; } = DefaultHeight;
+
+    /// <summary>Draw a heavy scene without frame limit and report frame times and allocations.</summary>
+    public bool BenchDraw { get; private set; }
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--data-dir":
+                    o.DataDirectory = Value(args, ref i, a);
+                    break;
+                case "--frames":
+                    o.Frames = PositiveInt(Value(args, ref i, a), a);
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value(args, ref i, a);
+                    break;
+                case "--seed":
+                    o.Seed = int.TryParse(Value(args, ref i, a), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
+                        ? seed
+                        : throw new ArgumentException("--seed needs a whole number.");
+                    break;
+                case "--window":
+                    (o.Width, o.Height) = ParseSize(Value(args, ref i, a));
+                    break;
+                case "--bench-draw":
+                    o.BenchDraw = true;
+                    break;
+                default:
+                    throw new ArgumentException("Unknown option " + a + ".");
+            }
+        }
+
+        return o;
+    }
+
+    public const string Usage =
+        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--bench-draw]";
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new ArgumentException(option + " needs a value.");
+        }
+
+        return args[++i];
+    }
+
+    private static int PositiveInt(string s, string option) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
+            ? v
+            : throw new ArgumentException(option + " needs a positive whole number.");
+
+    private static (int, int) ParseSize(string s)
+    {
+        var parts = s.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h)
+            && w is >= 160 and <= 8192 && h is >= 160 and <= 8192)
+        {
+            return (w, h);
+        }
+
+        throw new ArgumentException("--window needs a size like 540x960 (each side 160 to 8192).");
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace DravikCity.Desktop.Rendering;
+
+/// <summary>
+/// The regular and bold fonts: a TrueType font found on the system when there is one, else Raylib's built-in font.
+/// Glyphs are rasterised once at a large size with mipmaps, so labels stay smooth at every size they are drawn at.
+/// </summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    public const int BaseSize = 72;
+
+    private static readonly string[] RegularCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "C:/Windows/Fonts/arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+    };
+
+    private static readonly string[] BoldCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "C:/Windows/Fonts/arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+    };
+
+    private readonly bool _ownsRegular;
+    private readonly bool _ownsBold;
+
+    public FontSet()
+    {
+        (Regular, _ownsRegular) = Load(RegularCandidates);
+        (Bold, _ownsBold) = Load(BoldCandidates);
+        if (!_ownsBold && _ownsRegular)
+        {
+            Bold = Regular;
+        }
+
+        IsTrueType = _ownsRegular || _ownsBold;
+    }
+
+    public Font Regular { get; }
+
+    public Font Bold { get; }
+
+    public bool IsTrueType { get; }
+
+    public Font Get(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>Letter spacing for a size, proportional so measured widths scale linearly with the size.</summary>
+    public static float Spacing(float size) => size * 0.01f;
+
+    public Vector2 Measure(bool bold, byte* utf8, float size) =>
+        Raylib.MeasureTextEx(Get(bold), (sbyte*)utf8, size, Spacing(size));
+
+    public void Draw(bool bold, byte* utf8, Vector2 topLeft, float size, Color color) =>
+        Raylib.DrawTextEx(Get(bold), (sbyte*)utf8, topLeft, size, Spacing(size), color);
+
+    /// <summary>Draws with a dark rim around the glyphs, for labels over the busy 3D view.</summary>
+    public void DrawOutlined(bool bold, byte* utf8, Vector2 topLeft, float size, Color color, Color outline)
+    {
+        var o = MathF.Max(1f, size * 0.06f);
+        var font = Get(bold);
+        var sp = Spacing(size);
+        Raylib.DrawTextEx(font, (sbyte*)utf8, topLeft + new Vector2(-o, 0), size, sp, outline);
+        Raylib.DrawTextEx(font, (sbyte*)utf8, topLeft + new Vector2(o, 0), size, sp, outline);
+        Raylib.DrawTextEx(font, (sbyte*)utf8, topLeft + new Vector2(0, -o), size, sp, outline);
+        Raylib.DrawTextEx(font, (sbyte*)utf8, topLeft + new Vector2(0, o * 1.4f), size, sp, outline);
+        Raylib.DrawTextEx(font, (sbyte*)utf8, topLeft, size, sp, color);
+    }
+
+    private static (Font Font, bool Owned) Load(string[] candidates)
+    {
+        foreach (var path in candidates)
+        {
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+
+            // Latin-1 plus the few symbols the game's texts use (euro, bullets, dashes, multiplication sign, arrows).
+            var codepoints = new List<int>();
+            for (var c = 32; c < 256; c++)
+            {
+                codepoints.Add(c);
+            }
+
+            codepoints.AddRange(new[] { 0x20AC, 0x2022, 0x2013, 0x2014, 0x2026, 0x00D7, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 });
+            var arr = codepoints.ToArray();
+            var font = Raylib.LoadFontEx(path, BaseSize, arr, arr.Length);
+
+            if (font.Texture.Id == 0 || font.GlyphCount == 0)
+            {
+                continue;
+            }
+
+            var tex = font.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            font.Texture = tex;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return (font, true);
+        }
+
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    public void Dispose()
+    {
+        if (_ownsRegular)
+        {
+            Raylib.UnloadFont(Regular);
+        }
+
+        if (_ownsBold && Bold.Texture.Id != Regular.Texture.Id)
+        {
+            Raylib.UnloadFont(Bold);
+        }
+    }
+}
+
+/// <summary>A label's text as null-terminated UTF-8, re-encoded only when the text's version changes.</summary>
+internal sealed class Utf8Label
+{
+    public int Version = int.MinValue;
+    public byte[] Bytes = new byte[32];
+    public Vector2 Measured;
+    public float MeasuredSize = -1;
+    public bool MeasuredBold;
+
+    public void Set(string text, int version)
+    {
+        Version = version;
+        Encode(text, 0, text.Length, ref Bytes, 0);
+        MeasuredSize = -1;
+    }
+
+    /// <summary>Encodes a slice with a terminating zero at <paramref name="at"/>; returns the index after the zero.</summary>
+    public static int Encode(string text, int start, int length, ref byte[] buffer, int at)
+    {
+        var need = at + System.Text.Encoding.UTF8.GetMaxByteCount(length) + 1;
+        if (buffer.Length < need)
+        {
+            Array.Resize(ref buffer, Math.Max(need, buffer.Length * 2));
+        }
+
+        var n = System.Text.Encoding.UTF8.GetBytes(text.AsSpan(start, length), buffer.AsSpan(at));
+        buffer[at + n] = 0;
+        return at + n + 1;
+    }
+}

@@ -1,0 +1,488 @@
+using System.Numerics;
+using DravikCity.Platform;
+using DravikCity.Platform.Cameras;
+using DravikCity.Platform.Rendering;
+using Raylib_cs;
+using PColor = DravikCity.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace DravikCity.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D view: the ground, every visible renderable (one instanced draw per shape and pattern), blob shadows
+/// under characters, see-through shapes back to front, particles, and world texts on top. The engine's coordinates
+/// have +Z forward with +X to the right; Raylib's are mirrored in Z, so every position goes through <see cref="Mirror"/>.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int ShapeCount = 6;
+    private const int PatternCount = 8;
+
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly Mesh[] _meshes = new Mesh[ShapeCount];
+    private readonly Mesh _disc;
+    private readonly Batch[] _batches = new Batch[ShapeCount * PatternCount];
+    private readonly Batch _shadows = new();
+    private readonly Batch _particles = new();
+    private readonly Batch _single = new();
+    private TransparentItem[] _transparent = new TransparentItem[64];
+    private int _transparentCount;
+    private readonly TransparentComparer _comparer = new();
+    private readonly FontSet _fonts;
+    private TextItem[] _texts = new TextItem[32];
+    private int _textCount;
+    private readonly TextComparer _textComparer = new();
+
+    private Shader _shader;
+    private Material _material;
+    private int _locLightDir, _locLightColor, _locAmbient, _locCamPos, _locFogColor, _locFogRange, _locPattern;
+    private readonly Vector4[] _frustum = new Vector4[6];
+    private Camera3D _camera;
+    private CameraPose _pose;
+    private float _farClip = 600f;
+
+    public SceneRenderer(FontSet fonts)
+    {
+        _fonts = fonts;
+        _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locCamPos = Raylib.GetShaderLocation(_shader, "camPos");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locPattern = Raylib.GetShaderLocation(_shader, "pattern");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        _meshes[(int)Shape.Box] = MeshFactory.Box();
+        _meshes[(int)Shape.Cylinder] = MeshFactory.Cylinder();
+        _meshes[(int)Shape.Sphere] = MeshFactory.Sphere();
+        _meshes[(int)Shape.Capsule] = MeshFactory.Capsule();
+        _meshes[(int)Shape.Plane] = MeshFactory.Plane();
+        _meshes[(int)Shape.Quad] = MeshFactory.Quad();
+        _disc = _meshes[(int)Shape.Plane];
+        for (var i = 0; i < _batches.Length; i++)
+        {
+            _batches[i] = new Batch();
+        }
+    }
+
+    /// <summary>Renderables drawn in the last frame (after culling).</summary>
+    public int DrawnCount { get; private set; }
+
+    /// <summary>The Raylib camera of the last frame, for projecting world points.</summary>
+    public Camera3D Camera => _camera;
+
+    public void Draw(Engine engine, GameCamera? camera, int width, int height)
+    {
+        var reg = RenderRegistry.For(engine);
+        var settings = reg.Settings;
+        _pose = camera?.Pose ?? new CameraPose(new Vector3(0, 12, -14), MathX.FromEuler(40, 0, 0), 50);
+        _farClip = camera?.farClip ?? 600f;
+        var near = camera?.nearClip ?? 0.3f;
+        var eye = ToRay(_pose.Position);
+        _camera = new Camera3D(eye, eye + ToRayDir(_pose.Forward), ToRayDir(_pose.Up), _pose.FieldOfView, CameraProjection.Perspective);
+        BuildFrustum(width, height, near);
+
+        var lightDir = settings?.LightDirection ?? new Vector3(-0.45f, -1f, 0.35f);
+        lightDir = ToRayDir(Vector3.Normalize(lightDir));
+        var lightColor = settings?.LightColor ?? new PColor(1f, 0.97f, 0.9f);
+        var ambient = settings?.AmbientColor ?? new PColor(0.55f, 0.6f, 0.7f);
+        var fog = settings?.FogColor ?? new PColor(0.7f, 0.86f, 0.96f);
+        var fogRange = new Vector2(settings?.FogStart ?? 80f, settings?.FogEnd ?? 260f);
+
+        Rlgl.SetClipPlanes(near, _farClip);
+        Raylib.BeginMode3D(_camera);
+        Rlgl.EnableBackfaceCulling();
+        SetVec3(_locLightDir, lightDir);
+        SetVec3(_locLightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b));
+        SetVec3(_locAmbient, new Vector3(ambient.r, ambient.g, ambient.b));
+        SetVec3(_locCamPos, eye);
+        SetVec3(_locFogColor, new Vector3(fog.r, fog.g, fog.b));
+        Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+
+        var groundColor = settings?.GroundColor ?? new PColor(0.56f, 0.78f, 0.42f);
+        if (groundColor.a > 0)
+        {
+            // A ground square that follows the camera, large enough that the fog hides its edge.
+            var size = _farClip * 2.2f;
+            var centre = new Vector3(MathF.Round(_pose.Position.X / 10f) * 10f, settings?.GroundHeight ?? 0f, MathF.Round(_pose.Position.Z / 10f) * 10f);
+            _single.Clear();
+            _single.Add(Pack(Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(centre) * Mirror, groundColor));
+            DrawBatch(_meshes[(int)Shape.Plane], _single, Shaders.PatternGround);
+        }
+
+        CollectRenderables(reg, settings?.GroundHeight ?? 0f);
+        for (var s = 0; s < ShapeCount; s++)
+        {
+            for (var p = 0; p < PatternCount; p++)
+            {
+                var b = _batches[s * PatternCount + p];
+                if (b.Count > 0)
+                {
+                    DrawBatch(_meshes[s], b, p);
+                }
+            }
+        }
+
+        Rlgl.DisableDepthMask();
+        if (_shadows.Count > 0)
+        {
+            DrawBatch(_disc, _shadows, Shaders.PatternShadow);
+        }
+
+        DrawTransparent();
+        CollectParticles(reg);
+        if (_particles.Count > 0)
+        {
+            DrawBatch(_meshes[(int)Shape.Quad], _particles, Shaders.PatternSoftDisc);
+        }
+
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>World texts as cards over the 3D view, far ones first so near ones cover them.</summary>
+    public void DrawWorldTexts(Engine engine, int width, int height)
+    {
+        var reg = RenderRegistry.For(engine);
+        var texts = reg.Texts;
+        _textCount = 0;
+        var forward = _pose.Forward;
+        var tanHalf = MathF.Tan(_pose.FieldOfView * 0.5f * MathX.Deg2Rad);
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (!t.Visible || t.Text.Length == 0)
+            {
+                continue;
+            }
+
+            var world = t.transform.position + t.Offset;
+            var depth = Vector3.Dot(world - _pose.Position, forward);
+            if (depth < 0.5f || depth > _farClip)
+            {
+                continue;
+            }
+
+            var pixelHeight = t.Size * height / (2f * tanHalf * depth);
+            if (pixelHeight < 5f)
+            {
+                continue;
+            }
+
+            var screen = Raylib.GetWorldToScreenEx(ToRay(world), _camera, width, height);
+            if (screen.X < -width || screen.X > 2 * width || screen.Y < -height || screen.Y > 2 * height)
+            {
+                continue;
+            }
+
+            if (_textCount == _texts.Length)
+            {
+                Array.Resize(ref _texts, _texts.Length * 2);
+            }
+
+            _texts[_textCount++] = new TextItem(t, screen, MathF.Min(pixelHeight, height * 0.12f), depth);
+        }
+
+        Array.Sort(_texts, 0, _textCount, _textComparer);
+        for (var i = 0; i < _textCount; i++)
+        {
+            ref var item = ref _texts[i];
+            DrawWorldText(item.Text, item.Screen, item.Pixels);
+            _texts[i] = default;
+        }
+    }
+
+    private void DrawWorldText(WorldText t, Vector2 screen, float size)
+    {
+        if (t.RendererData is not Utf8Label label)
+        {
+            label = new Utf8Label();
+            t.RendererData = label;
+        }
+
+        if (label.Version != t.Version)
+        {
+            label.Set(t.Text, t.Version);
+        }
+
+        fixed (byte* p = label.Bytes)
+        {
+            if (label.MeasuredSize != size || label.MeasuredBold != t.Bold)
+            {
+                label.Measured = _fonts.Measure(t.Bold, p, size);
+                label.MeasuredSize = size;
+                label.MeasuredBold = t.Bold;
+            }
+
+            var m = label.Measured;
+            var topLeft = new Vector2(screen.X - m.X * 0.5f, screen.Y - m.Y * 0.5f);
+            var card = t.CardColor;
+            if (card.a > 0)
+            {
+                var pad = size * 0.35f;
+                var rect = new Rectangle(topLeft.X - pad, topLeft.Y - pad * 0.6f, m.X + pad * 2, m.Y + pad * 1.2f);
+                Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + size * 0.08f, rect.Width, rect.Height), 0.45f, 8, new RColor(0, 0, 0, (int)(60 * card.a)));
+                Raylib.DrawRectangleRounded(rect, 0.45f, 8, ToRaylib(card));
+                _fonts.Draw(t.Bold, p, topLeft, size, ToRaylib(t.Color));
+            }
+            else
+            {
+                _fonts.DrawOutlined(t.Bold, p, topLeft, size, ToRaylib(t.Color), new RColor(30, 35, 50, (int)(200 * t.Color.a)));
+            }
+        }
+    }
+
+    private void CollectRenderables(RenderRegistry reg, float groundHeight)
+    {
+        foreach (var b in _batches)
+        {
+            b.Clear();
+        }
+
+        _shadows.Clear();
+        _transparentCount = 0;
+        var list = reg.Renderables;
+        var drawn = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.Visible)
+            {
+                continue;
+            }
+
+            var t = r.transform;
+            var size = r.Size;
+            if (r.Shape == Shape.Plane)
+            {
+                size.Y = 1f;
+            }
+            else if (r.Shape == Shape.Quad)
+            {
+                size.Z = 1f;
+            }
+
+            var position = t.position;
+            var rotation = t.rotation;
+            var scale = t.lossyScale;
+            var world = Matrix4x4.CreateScale(size * scale) * Matrix4x4.CreateTranslation(r.Offset * scale)
+                * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+            var m = world * Mirror;
+            var centre = new Vector3(m.M41, m.M42, m.M43);
+            var radius = 0.5f * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22
+                + m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+            if (r.CastsBlobShadow)
+            {
+                AddShadow(position, MathF.Max(size.X * scale.X, size.Z * scale.Z), groundHeight, r.Color.a);
+            }
+
+            if (!InFrustum(centre, radius))
+            {
+                continue;
+            }
+
+            drawn++;
+            var color = r.DisplayColor;
+            var pattern = PatternOf(r.Pattern);
+            if (color.a < 0.995f)
+            {
+                if (color.a <= 0.003f)
+                {
+                    continue;
+                }
+
+                if (_transparentCount == _transparent.Length)
+                {
+                    Array.Resize(ref _transparent, _transparent.Length * 2);
+                }
+
+                _transparent[_transparentCount++] = new TransparentItem(
+                    Vector3.DistanceSquared(centre, _camera.Position), (int)r.Shape, pattern, Pack(m, color));
+                continue;
+            }
+
+            _batches[(int)r.Shape * PatternCount + pattern].Add(Pack(m, color));
+        }
+
+        DrawnCount = drawn;
+    }
+
+    private void AddShadow(Vector3 position, float width, float groundHeight, float alpha)
+    {
+        var above = position.Y - groundHeight;
+        if (above < -0.5f || above > 8f)
+        {
+            return;
+        }
+
+        // The shadow fades and widens a little as its caster rises, which is all a blob needs to read as height.
+        var fade = MathX.Clamp01(1f - above / 8f);
+        var d = width * (1.5f + above * 0.08f);
+        var m = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(position.X, groundHeight + 0.03f, position.Z) * Mirror;
+        _shadows.Add(Pack(m, new PColor(0.05f, 0.08f, 0.12f, 0.45f * fade * MathX.Clamp01(alpha))));
+    }
+
+    private void CollectParticles(RenderRegistry reg)
+    {
+        _particles.Clear();
+        var emitters = reg.Emitters;
+        var rot = Matrix4x4.CreateFromQuaternion(_pose.Rotation);
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            var ps = e.Particles;
+            for (var k = 0; k < ps.Length; k++)
+            {
+                ref readonly var p = ref ps[k];
+                var fade = 1f - p.Progress;
+                var c = p.Color;
+                var m = Matrix4x4.CreateScale(p.Size) * rot * Matrix4x4.CreateTranslation(p.Position) * Mirror;
+
+                // Particles are unlit: the shader reads an alpha above 1.5 as "no lighting".
+                _particles.Add(Pack(m, c with { a = 2f + c.a * MathX.Clamp01(fade * 1.6f) }));
+            }
+        }
+    }
+
+    private void DrawTransparent()
+    {
+        if (_transparentCount == 0)
+        {
+            return;
+        }
+
+        Array.Sort(_transparent, 0, _transparentCount, _comparer);
+        var i = 0;
+        while (i < _transparentCount)
+        {
+            var shape = _transparent[i].Shape;
+            var pattern = _transparent[i].Pattern;
+            _single.Clear();
+            while (i < _transparentCount && _transparent[i].Shape == shape && _transparent[i].Pattern == pattern)
+            {
+                _single.Add(_transparent[i].Matrix);
+                i++;
+            }
+
+            DrawBatch(_meshes[shape], _single, pattern);
+        }
+    }
+
+    private void DrawBatch(Mesh mesh, Batch batch, int pattern)
+    {
+        Raylib.SetShaderValue(_shader, _locPattern, pattern, ShaderUniformDataType.Int);
+        fixed (Matrix4x4* p = batch.Items)
+        {
+            Raylib.DrawMeshInstanced(mesh, _material, p, batch.Count);
+        }
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private static int PatternOf(SurfacePattern p) => p switch
+    {
+        SurfacePattern.Windows => Shaders.PatternWindows,
+        SurfacePattern.LaneMarks => Shaders.PatternLanes,
+        SurfacePattern.Stripes => Shaders.PatternStripes,
+        SurfacePattern.Tiles => Shaders.PatternTiles,
+        _ => Shaders.PatternNone,
+    };
+
+    /// <summary>The instance layout the shader reads: Raylib's column order, with the colour in the spare bottom row.</summary>
+    private static Matrix4x4 Pack(in Matrix4x4 m, PColor c) => new(
+        m.M11, m.M21, m.M31, m.M41,
+        m.M12, m.M22, m.M32, m.M42,
+        m.M13, m.M23, m.M33, m.M43,
+        c.r, c.g, c.b, c.a);
+
+    public static Vector3 ToRay(Vector3 p) => new(p.X, p.Y, -p.Z);
+
+    private static Vector3 ToRayDir(Vector3 d) => new(d.X, d.Y, -d.Z);
+
+    public static RColor ToRaylib(PColor c) => new(
+        (byte)(MathX.Clamp01(c.r) * 255f + 0.5f), (byte)(MathX.Clamp01(c.g) * 255f + 0.5f),
+        (byte)(MathX.Clamp01(c.b) * 255f + 0.5f), (byte)(MathX.Clamp01(c.a) * 255f + 0.5f));
+
+    private void BuildFrustum(int width, int height, float near)
+    {
+        var aspect = height > 0 ? width / (float)height : 1f;
+        var view = Matrix4x4.CreateLookAt(_camera.Position, _camera.Target, _camera.Up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(MathF.Max(1f, _camera.FovY) * MathX.Deg2Rad, aspect, near, _farClip);
+        var vp = view * proj;
+
+        // Planes from the columns of the row-vector clip matrix: left, right, bottom, top, near, far.
+        var c1 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var c2 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var c3 = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
+        var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        _frustum[0] = Normalize(c4 + c1);
+        _frustum[1] = Normalize(c4 - c1);
+        _frustum[2] = Normalize(c4 + c2);
+        _frustum[3] = Normalize(c4 - c2);
+        _frustum[4] = Normalize(c3);
+        _frustum[5] = Normalize(c4 - c3);
+    }
+
+    private static Vector4 Normalize(Vector4 p)
+    {
+        var len = new Vector3(p.X, p.Y, p.Z).Length();
+        return len > 0 ? p / len : p;
+    }
+
+    private bool InFrustum(Vector3 c, float radius)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var p = _frustum[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -radius)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_shader);
+    }
+
+    private sealed class Batch
+    {
+        public Matrix4x4[] Items = new Matrix4x4[64];
+        public int Count;
+
+        public void Clear() => Count = 0;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Items.Length * 2);
+            }
+
+            Items[Count++] = m;
+        }
+    }
+
+    private readonly record struct TransparentItem(float DistanceSquared, int Shape, int Pattern, Matrix4x4 Matrix);
+
+    private sealed class TransparentComparer : IComparer<TransparentItem>
+    {
+        public int Compare(TransparentItem a, TransparentItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    }
+
+    private readonly record struct TextItem(WorldText Text, Vector2 Screen, float Pixels, float Depth);
+
+    private sealed class TextComparer : IComparer<TextItem>
+    {
+        public int Compare(TextItem a, TextItem b) => b.Depth.CompareTo(a.Depth);
+    }
+}

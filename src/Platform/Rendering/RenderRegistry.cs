@@ -1,0 +1,58 @@
+namespace DravikCity.Platform.Rendering;
+
+/// <summary>Everything of one engine that the renderer draws, kept as lists so a frame never searches the scene.</summary>
+public sealed class RenderRegistry
+{
+    private readonly List<Renderable> _renderables = new();
+    private readonly List<WorldText> _texts = new();
+    private readonly List<ParticleEmitter> _emitters = new();
+
+    private RenderRegistry()
+    {
+    }
+
+    public static RenderRegistry For(Engine engine) => PerEngine<RenderRegistry>.Get(engine, static _ => new RenderRegistry());
+
+    /// <summary>Renderables on active objects (check <see cref="Renderable.Visible"/> before drawing).</summary>
+    public IReadOnlyList<Renderable> Renderables => _renderables;
+
+    public IReadOnlyList<WorldText> Texts => _texts;
+
+    public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
+
+    /// <summary>The scene's look, or null for the defaults.</summary>
+    public RenderSettings? Settings { get; internal set; }
+
+    internal void Add(Renderable r) => AddOnce(_renderables, r);
+
+    internal void Remove(Renderable r) => RemoveFast(_renderables, r);
+
+    internal void Add(WorldText t) => AddOnce(_texts, t);
+
+    internal void Remove(WorldText t) => RemoveFast(_texts, t);
+
+    internal void Add(ParticleEmitter e) => AddOnce(_emitters, e);
+
+    internal void Remove(ParticleEmitter e) => RemoveFast(_emitters, e);
+
+    private static void AddOnce<T>(List<T> list, T item) where T : class
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+        }
+    }
+
+    // Order does not matter to the renderer (it sorts what needs sorting), so removal swaps with the last.
+    private static void RemoveFast<T>(List<T> list, T item) where T : class
+    {
+        var i = list.IndexOf(item);
+        if (i < 0)
+        {
+            return;
+        }
+
+        list[i] = list[^1];
+        list.RemoveAt(list.Count - 1);
+    }
+}

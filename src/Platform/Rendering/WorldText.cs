@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace DravikCity.Platform.Rendering;
+
+/// <summary>
+/// Text floating in the world (price signs, labels): drawn at the object's position plus <see cref="Offset"/>,
+/// <see cref="Size"/> world units high, facing the camera when <see cref="Billboard"/> is on (else along the object's
+/// forward). A card colour with alpha draws a rounded card behind it.
+/// </summary>
+public sealed class WorldText : Component
+{
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (_text != value)
+            {
+                _text = value;
+                Version++;
+            }
+        }
+    }
+
+    /// <summary>Line height in world units.</summary>
+    public float Size { get; set; } = 0.6f;
+
+    public Color Color { get; set; } = Color.white;
+
+    public Vector3 Offset { get; set; }
+
+    public bool Billboard { get; set; } = true;
+
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Card behind the text; transparent for none.</summary>
+    public Color CardColor { get; set; } = Color.clear;
+
+    public bool Bold { get; set; } = true;
+
+    /// <summary>Changes whenever the text changes, so renderers re-encode only then.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Scratch slot for the host renderer.</summary>
+    public object? RendererData { get; set; }
+
+    protected internal override void OnEnable() => RenderRegistry.For(gameObject.Engine).Add(this);
+
+    protected internal override void OnDisable() => RenderRegistry.For(gameObject.Engine).Remove(this);
+}

@@ -1,0 +1,21 @@
+namespace DravikCity.Platform.UI;
+
+/// <summary>
+/// Fades, locks or unblocks a whole UI subtree: its alpha multiplies into every element below, a group that is not
+/// interactable switches off every control below, and one that does not block lets the pointer through to what lies
+/// beneath.
+/// </summary>
+public sealed class FadingGroup : Component
+{
+    private float _alpha = 1f;
+
+    public float alpha
+    {
+        get => _alpha;
+        set => _alpha = MathX.Clamp01(value);
+    }
+
+    public bool interactable { get; set; } = true;
+
+    public bool blocksPointer { get; set; } = true;
+}
