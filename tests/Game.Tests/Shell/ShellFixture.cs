@@ -23,9 +23,9 @@ public sealed class ShellFixture : IDisposable
         Storage.UseInMemory();
         CoreSdkStatics.Reset();
         QuorvaneSettings.Path = Path.Combine(_dir, "no-settings.json");
+        CityStatics.Reset();
         ShellStatics.Reset();
         RemoteVariables.ResetToInitialValues();
-        PurchaseableBuild.allPurchasedBuildingCount = 0;
         Clock.Set(() => new DateTimeOffset(_now).ToUnixTimeMilliseconds(), () => _now);
         Host = new HeadlessHost(delta);
     }
@@ -71,9 +71,9 @@ public sealed class ShellFixture : IDisposable
     public void Dispose()
     {
         CoreSdkStatics.Reset();
+        CityStatics.Reset();
         ShellStatics.Reset();
         RemoteVariables.ResetToInitialValues();
-        PurchaseableBuild.allPurchasedBuildingCount = 0;
         Clock.Reset();
         Storage.UseInMemory();
         try
