@@ -1,3 +1,5 @@
+using DravikCity.Game.Shell.Loading;
+
 namespace DravikCity.Desktop;
 
 internal static class Program
@@ -17,7 +19,11 @@ internal static class Program
         }
 
         var host = new DesktopHost(options);
-        host.StartScene = engine => DemoScene.Build(engine, options.Seed);
+        host.StartScene = engine =>
+        {
+            LoadingScene.Register(engine.Scenes);
+            engine.Scenes.LoadSceneNow(LoadingScene.BuildIndex);
+        };
         return host.Run();
     }
 }

@@ -13,6 +13,9 @@ public abstract partial class Component
     internal bool StartQueued;
     internal bool EnabledCalled;
     internal bool Destroyed;
+    internal bool AwakeQueued;
+    internal bool InActiveList;
+    internal bool DestroyQueued;
 
     /// <summary>The object this component is attached to.</summary>
     public GameObject gameObject { get; internal set; } = null!;
@@ -33,9 +36,16 @@ public abstract partial class Component
             }
 
             _enabled = value;
-            gameObject.Engine.OnComponentEnabledChanged(this);
+
+            // A component not attached yet only remembers the flag.
+            if (gameObject is not null)
+            {
+                gameObject.Engine.OnComponentEnabledChanged(this);
+            }
         }
     }
+
+    internal void SetEnabledSilently(bool value) => _enabled = value;
 
     /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
     public bool isActiveAndEnabled => _enabled && !Destroyed && gameObject.activeInHierarchy;
@@ -105,7 +115,11 @@ public abstract partial class Component
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
 
-    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInParent<T>(includeInactive);
+
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInParent<T>(includeInactive);
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
 

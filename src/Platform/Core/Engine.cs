@@ -22,8 +22,11 @@ public sealed partial class Engine
     private readonly List<Component> _deferredAwake = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private Component[] _iterBuffer = new Component[256];
+    private readonly List<(GameObject Target, double Due)> _timedDestroys = new();
     private int _buildDepth;
+    private bool _waking;
+    private bool _activeDirty;
+    private bool _objectsDirty;
 
     public Engine()
     {
@@ -33,6 +36,8 @@ public sealed partial class Engine
         Tweens = new TweenSystem(this);
         Physics = new PhysicsWorld(this);
         MainLoop = new MainLoopContext(this);
+        GameTimeProvider = new FrameTimeProvider(this, FrameClockKind.Game);
+        RealTimeProvider = new FrameTimeProvider(this, FrameClockKind.Real);
         Scenes = new SceneManager(this);
     }
 
@@ -51,7 +56,14 @@ public sealed partial class Engine
 
     public PhysicsWorld Physics { get; }
 
+    /// <summary>The synchronization context of the thread that steps the engine; pumped at the end of each frame.</summary>
     public MainLoopContext MainLoop { get; }
+
+    /// <summary>Timers that follow scaled game time: they stop while the time scale is 0. Fired inside the frame.</summary>
+    public FrameTimeProvider GameTimeProvider { get; }
+
+    /// <summary>Timers that follow the host's unscaled time; they go on at time scale 0. Fired inside the frame.</summary>
+    public FrameTimeProvider RealTimeProvider { get; }
 
     public SceneManager Scenes { get; }
 
@@ -62,14 +74,42 @@ public sealed partial class Engine
 
     public IReadOnlyList<GameObject> AllObjects => _objects;
 
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>The thread that last stepped the engine.</summary>
+    public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
     /// <summary>Makes this engine the current one of the calling thread.</summary>
     public void MakeCurrent() => _current = this;
 
     /// <summary>Runs one frame. <paramref name="unscaledDelta"/> is the real seconds since the last frame.</summary>
     public void Step(float unscaledDelta)
     {
+        if (InFrame)
+        {
+            throw new InvalidOperationException("A frame is already running.");
+        }
+
         _current = this;
-        if (unscaledDelta < 0 || float.IsNaN(unscaledDelta))
+        MainThreadId = Environment.CurrentManagedThreadId;
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainLoop);
+        InFrame = true;
+        try
+        {
+            RunFrame(unscaledDelta);
+        }
+        finally
+        {
+            InFrame = false;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private void RunFrame(float unscaledDelta)
+    {
+        if (unscaledDelta < 0 || float.IsNaN(unscaledDelta) || float.IsInfinity(unscaledDelta))
         {
             unscaledDelta = 0;
         }
@@ -82,21 +122,31 @@ public sealed partial class Engine
         var scaled = Math.Min(unscaledDelta, EngineTime.MaximumDeltaTime) * t.TimeScale;
         t.DeltaTime = scaled;
 
+        // 2-3: fixed steps, each followed by its physics (trigger contacts).
         RunFixedSteps(scaled);
         t.GameTime += scaled;
 
+        // 4: first frames, then frames.
         RunStarts();
         RunUpdate(ComponentFlags.Update);
+
+        // 5: routines, then timed invocations.
         Routines.Tick();
         Invocations.Tick();
+
+        // 6: late frames and tweens; objects switched on by routines get their first frame before their late frame.
         RunStarts();
         RunUpdate(ComponentFlags.LateUpdate);
         Tweens.Update(scaled, unscaledDelta);
 
+        // 7: end of frame.
         Routines.EndOfFrame();
         FlushDestroys();
         Scenes.ProcessPendingLoad();
 
+        // 8: main-loop work, then the coalesced store writes.
+        GameTimeProvider.FireDue();
+        RealTimeProvider.FireDue();
         MainLoop.Pump();
         Storage.FlushIfDirty();
     }
@@ -111,6 +161,11 @@ public sealed partial class Engine
 
         t.FixedAccumulator += scaled;
         var step = t.FixedDeltaTime;
+        if (!(step > 0))
+        {
+            return;
+        }
+
         var maxSteps = (int)MathF.Ceiling(EngineTime.MaximumDeltaTime / step) + 1;
         var steps = 0;
         var gameTimeAtFrameStart = t.GameTime;
@@ -119,13 +174,24 @@ public sealed partial class Engine
             t.FixedAccumulator -= step;
             steps++;
             t.InFixedStep = true;
-            t.GameTime = gameTimeAtFrameStart + steps * step;
-            RunStarts();
-            RunUpdate(ComponentFlags.FixedUpdate);
-            Physics.FixedStep(step);
-            t.InFixedStep = false;
+
+            // Inside a fixed step game time reads the fixed clock, which never runs ahead of the frames' clock.
+            t.FixedTime += step;
+            t.GameTime = t.FixedTime;
+            try
+            {
+                RunStarts();
+                RunUpdate(ComponentFlags.FixedUpdate);
+                Physics.FixedStep(step);
+                Routines.AfterFixedStep();
+            }
+            finally
+            {
+                t.InFixedStep = false;
+            }
         }
 
+        // A frame that fell behind by more than the cap drops the rest instead of spiralling.
         if (steps == maxSteps)
         {
             t.FixedAccumulator = Math.Min(t.FixedAccumulator, step);
@@ -141,26 +207,38 @@ public sealed partial class Engine
         return new BuildScope(this);
     }
 
+    /// <summary>True inside a <see cref="BeginBuild"/> scope.</summary>
+    public bool IsBuilding => _buildDepth > 0;
+
     internal void EndBuild()
     {
-        if (--_buildDepth > 0)
+        if (--_buildDepth > 0 || _waking)
         {
+            // An outer build, or a wake-up pass already running, takes these components in turn.
             return;
         }
 
-        // Components woken here may switch other objects on; those join the same list and wake in this pass.
-        for (var i = 0; i < _deferredAwake.Count; i++)
+        _waking = true;
+        try
         {
-            var c = _deferredAwake[i];
-            if (c.Destroyed || !c.gameObject.activeInHierarchy)
+            // Components woken here may switch other objects on; those join the same list and wake in this pass.
+            for (var i = 0; i < _deferredAwake.Count; i++)
             {
-                continue;
+                var c = _deferredAwake[i];
+                c.AwakeQueued = false;
+                if (c.Destroyed || !c.gameObject.activeInHierarchy)
+                {
+                    continue;
+                }
+
+                RunAwakeAndEnable(c);
             }
-
-            RunAwakeAndEnable(c);
         }
-
-        _deferredAwake.Clear();
+        finally
+        {
+            _deferredAwake.Clear();
+            _waking = false;
+        }
     }
 
     public readonly struct BuildScope : IDisposable
@@ -203,10 +281,13 @@ public sealed partial class Engine
             return;
         }
 
+        // Inside a build every creation step waits for the scope to end; otherwise it runs now, even inside
+        // another component's creation (an object switched on from an Awake wakes at once).
         if (_buildDepth > 0 && !c.Awoken)
         {
-            if (!_deferredAwake.Contains(c))
+            if (!c.AwakeQueued)
             {
+                c.AwakeQueued = true;
                 _deferredAwake.Add(c);
             }
 
@@ -231,8 +312,18 @@ public sealed partial class Engine
         if (c.enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            _active.Add(c);
+            if (!c.InActiveList)
+            {
+                c.InActiveList = true;
+                _active.Add(c);
+            }
+
             Safe(c, static x => x.OnEnable());
+            if (!c.EnabledCalled)
+            {
+                return; // switched itself off again in OnEnable
+            }
+
             if (!c.Started && !c.StartQueued)
             {
                 c.StartQueued = true;
@@ -251,9 +342,15 @@ public sealed partial class Engine
         }
 
         c.EnabledCalled = false;
-        _active.Remove(c);
+        _activeDirty = true;
         Safe(c, static x => x.OnDisable());
         Physics.OnComponentDeactivated(c);
+    }
+
+    /// <summary>The component's object stopped being active: disable, and its routines end.</summary>
+    internal void DeactivateWithObject(Component c)
+    {
+        Deactivate(c);
         Routines.StopAll(c);
     }
 
@@ -281,6 +378,7 @@ public sealed partial class Engine
             return;
         }
 
+        // Components enabled by a Start join the queue and start in this pass, in the order they were enabled.
         for (var i = 0; i < _startQueue.Count; i++)
         {
             var c = _startQueue[i];
@@ -297,19 +395,39 @@ public sealed partial class Engine
         _startQueue.Clear();
     }
 
-    private void RunUpdate(ComponentFlags which)
+    private void CompactActive()
     {
-        var count = _active.Count;
-        if (_iterBuffer.Length < count)
+        _activeDirty = false;
+        var write = 0;
+        for (var read = 0; read < _active.Count; read++)
         {
-            Array.Resize(ref _iterBuffer, Math.Max(count, _iterBuffer.Length * 2));
+            var c = _active[read];
+            if (c.EnabledCalled && !c.Destroyed)
+            {
+                _active[write++] = c;
+            }
+            else
+            {
+                c.InActiveList = false;
+            }
         }
 
-        _active.CopyTo(_iterBuffer);
+        _active.RemoveRange(write, _active.Count - write);
+    }
+
+    private void RunUpdate(ComponentFlags which)
+    {
+        if (_activeDirty)
+        {
+            CompactActive();
+        }
+
+        // Components enabled during the pass are appended and wait for their first frame; disabled ones stay in
+        // place until the next pass compacts them, so indices stay valid here.
+        var count = _active.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _iterBuffer[i];
-            _iterBuffer[i] = null!;
+            var c = _active[i];
             if ((c.Flags & which) == 0 || !c.Started || !c.EnabledCalled || c.Destroyed)
             {
                 continue;
@@ -337,23 +455,51 @@ public sealed partial class Engine
         }
     }
 
-    /// <summary>Sends the application pause, focus or quit callback to every active component.</summary>
+    /// <summary>Sends the application pause callback to every active component; pausing writes every store.</summary>
     public void SendApplicationPause(bool paused)
     {
-        ForEachActive(ComponentFlags.Application, c => c.OnApplicationPause(paused));
+        WithContext(() => ForEachActive(ComponentFlags.Application, c => c.OnApplicationPause(paused)));
         if (paused)
         {
             Storage.FlushAll();
         }
     }
 
-    public void SendApplicationFocus(bool focused) => ForEachActive(ComponentFlags.Application, c => c.OnApplicationFocus(focused));
+    public void SendApplicationFocus(bool focused) =>
+        WithContext(() => ForEachActive(ComponentFlags.Application, c => c.OnApplicationFocus(focused)));
 
-    /// <summary>The application is closing: quit callbacks, then every store is written.</summary>
+    /// <summary>The application is closing: quit callbacks, then every object is disabled and destroyed, then every store is written.</summary>
     public void Quit()
     {
-        ForEachActive(ComponentFlags.Application, c => c.OnApplicationQuit());
+        WithContext(() =>
+        {
+            ForEachActive(ComponentFlags.Application, c => c.OnApplicationQuit());
+            for (var i = _roots.Count - 1; i >= 0; i--)
+            {
+                if (i < _roots.Count)
+                {
+                    DestroyImmediate(_roots[i]);
+                }
+            }
+
+            CompactObjects();
+        });
         Storage.FlushAll();
+    }
+
+    private void WithContext(Action action)
+    {
+        var previous = SynchronizationContext.Current;
+        _current = this;
+        SynchronizationContext.SetSynchronizationContext(MainLoop);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     private void ForEachActive(ComponentFlags flag, Action<Component> action)
@@ -379,11 +525,24 @@ public sealed partial class Engine
         _destroyQueue.Add(go);
     }
 
+    /// <summary>Destroys an object at the end of the first frame in which <paramref name="delay"/> game seconds have passed.</summary>
+    public void Destroy(GameObject go, float delay)
+    {
+        if (!(delay > 0))
+        {
+            Destroy(go);
+            return;
+        }
+
+        _timedDestroys.Add((go, Clock.GameTime + delay));
+    }
+
     /// <summary>Removes one component at the end of the frame.</summary>
     public void Destroy(Component c)
     {
-        if (!c.Destroyed && !_componentDestroyQueue.Contains(c))
+        if (!c.Destroyed && !c.DestroyQueued)
         {
+            c.DestroyQueued = true;
             _componentDestroyQueue.Add(c);
         }
     }
@@ -396,34 +555,42 @@ public sealed partial class Engine
             return;
         }
 
-        var wasActive = go.activeInHierarchy;
-        if (wasActive)
+        // Disable the whole tree first, then destroy it, as the game's engine does.
+        if (go.activeInHierarchy)
         {
             go.SetActive(false);
         }
 
         DestroyTree(go);
-        go.transform.parent?.Children.Remove(go.transform);
-        _roots.Remove(go);
+        var parent = go.transform.parent;
+        if (parent is null)
+        {
+            _roots.Remove(go);
+        }
+        else
+        {
+            parent.Children.Remove(go.transform);
+        }
+
+        _objectsDirty = true;
     }
 
     private void DestroyTree(GameObject go)
     {
-        for (var i = go.transform.Children.Count - 1; i >= 0; i--)
+        var children = go.transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
         {
-            DestroyTree(go.transform.Children[i].gameObject);
+            DestroyTree(children[i].gameObject);
         }
 
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            DestroyComponentNow(c, detach: false);
+            DestroyComponentNow(components[i], detach: false);
         }
 
         go.IsDestroyed = true;
         go.IsDestroyPending = false;
-        _objects.Remove(go);
-        Routines.StopAllOn(go);
-        Invocations.CancelAllOn(go);
         Tweens.KillTargetsOf(go);
     }
 
@@ -436,6 +603,7 @@ public sealed partial class Engine
 
         Deactivate(c);
         c.Destroyed = true;
+        _activeDirty = true;
         if (c.Awoken)
         {
             Safe(c, static x => x.OnDestroy());
@@ -445,36 +613,69 @@ public sealed partial class Engine
         Invocations.CancelAll(c);
         if (detach)
         {
+            // A lone component going away takes its own tweens with it; a whole object's are killed with the object.
+            Tweens.Kill(c);
             c.gameObject.RemoveComponent(c);
         }
     }
 
-    private void FlushDestroys()
+    internal void FlushDestroys()
     {
+        if (_timedDestroys.Count > 0)
+        {
+            var now = Clock.GameTime + 1e-5;
+            for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (target, due) = _timedDestroys[i];
+                if (target.IsDestroyed)
+                {
+                    _timedDestroys.RemoveAt(i);
+                }
+                else if (due <= now)
+                {
+                    _timedDestroys.RemoveAt(i);
+                    Destroy(target);
+                }
+            }
+        }
+
+        // Destroying can queue more destroys (an OnDestroy that destroys another object); take them in this pass.
         for (var i = 0; i < _componentDestroyQueue.Count; i++)
         {
-            DestroyComponentNow(_componentDestroyQueue[i], detach: true);
+            var c = _componentDestroyQueue[i];
+            c.DestroyQueued = false;
+            DestroyComponentNow(c, detach: true);
         }
 
         _componentDestroyQueue.Clear();
 
-        // Destroying can queue more destroys (an OnDestroy that destroys another object); take them in this pass.
         for (var i = 0; i < _destroyQueue.Count; i++)
         {
             DestroyImmediate(_destroyQueue[i]);
         }
 
         _destroyQueue.Clear();
+        CompactObjects();
     }
 
-    /// <summary>Marks an object (a root) to survive scene loads.</summary>
+    internal void CompactObjects()
+    {
+        if (_objectsDirty)
+        {
+            _objectsDirty = false;
+            _objects.RemoveAll(static g => g.IsDestroyed);
+        }
+    }
+
+    /// <summary>Marks an object's root (and so everything under it) to survive scene loads.</summary>
     public void DontDestroyOnLoad(GameObject go)
     {
-        go.transform.root.gameObject.SurvivesSceneLoad = true;
-        go.transform.root.gameObject.SceneIndex = -1;
+        var root = go.transform.root.gameObject;
+        root.SurvivesSceneLoad = true;
+        root.SceneIndex = -1;
     }
 
-    /// <summary>Finds the first component of a type among all objects, optionally among inactive ones too.</summary>
+    /// <summary>Finds the first component of a type among all objects, in creation order, optionally among inactive ones too.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var go in _objects)
@@ -494,6 +695,7 @@ public sealed partial class Engine
         return null;
     }
 
+    /// <summary>Every component of a type among all objects, in creation order.</summary>
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -516,6 +718,7 @@ public sealed partial class Engine
         return list.ToArray();
     }
 
+    /// <summary>The first active object with this name, in creation order.</summary>
     public GameObject? Find(string name)
     {
         foreach (var go in _objects)
@@ -545,7 +748,6 @@ public sealed partial class Engine
     internal static void ReportException(Component c, Exception e) =>
         EngineLog.Error(Tag, "Exception in " + c + ": " + e);
 
-    /// <summary>Every loaded object except those that survive scene loads; the scene manager unloads these.</summary>
     internal List<GameObject> ObjectList => _objects;
 
     internal List<GameObject> RootList => _roots;

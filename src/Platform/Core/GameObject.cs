@@ -169,11 +169,31 @@ public sealed class GameObject
         Collect(this, includeInactive, results);
     }
 
-    public T? GetComponentInParent<T>() where T : class
+    /// <summary>Fills <paramref name="results"/> (after clearing it) with this object's components of a type.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.Destroyed)
+            {
+                results.Add(t);
+            }
+        }
+    }
+
+    /// <summary>This object's component of a type, else the nearest ancestor's; inactive objects only when asked.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
         for (var t = transform; t is not null; t = t.parent)
         {
-            var c = t.gameObject.GetComponent<T>();
+            var go = t.gameObject;
+            if (!includeInactive && !go.activeInHierarchy)
+            {
+                continue;
+            }
+
+            var c = go.GetComponent<T>();
             if (c is not null)
             {
                 return c;
@@ -181,6 +201,30 @@ public sealed class GameObject
         }
 
         return null;
+    }
+
+    /// <summary>Components of a type on this object and its ancestors, nearest first.</summary>
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var go = t.gameObject;
+            if (!includeInactive && !go.activeInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var c in go._components)
+            {
+                if (c is T found && !c.Destroyed)
+                {
+                    list.Add(found);
+                }
+            }
+        }
+
+        return list.ToArray();
     }
 
     public bool CompareTag(string value) => tag == value;
@@ -233,7 +277,7 @@ public sealed class GameObject
 
             for (var i = 0; i < _components.Count; i++)
             {
-                Engine.Deactivate(_components[i]);
+                Engine.DeactivateWithObject(_components[i]);
             }
         }
     }

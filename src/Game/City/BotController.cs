@@ -1,0 +1,12 @@
+using DravikCity.Platform;
+
+namespace DravikCity.Game.City;
+
+/// <summary>A worker bot, as the hot-dog stack sees it: it can be fed.</summary>
+public sealed class BotController : Component
+{
+    public int HotdogsEaten { get; private set; }
+
+    /// <summary>One hot dog has been given to this worker.</summary>
+    public void Feed() => HotdogsEaten++;
+}

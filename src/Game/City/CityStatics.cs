@@ -1,0 +1,21 @@
+using DravikCity.Game.Shell;
+using DravikCity.Game.Shell.Missions;
+
+namespace DravikCity.Game.City;
+
+/// <summary>Puts the class-level state of the money flow back to how a fresh process starts (tests, benchmarks).</summary>
+internal static class CityStatics
+{
+    internal static void Reset()
+    {
+        PlayerBag.ResetStatics();
+        CollectableBooster.ResetStatics();
+        BoosterButton.ResetStatics();
+        UpgradeBar.ResetStatics();
+        Upgrades.ClearPlayerUpgradeData();
+        MissionManager.ResetStatics();
+        CityController.CityLevel = 0;
+        PurchaseableBuild.allPurchasedBuildingCount = 0;
+        GameManager.TotalCollected = 0;
+    }
+}

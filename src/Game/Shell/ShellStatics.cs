@@ -1,0 +1,21 @@
+using DravikCity.Game.Shell.Analytics;
+using DravikCity.Game.Shell.Audio;
+using DravikCity.Game.Shell.TimeSystem;
+
+namespace DravikCity.Game.Shell;
+
+/// <summary>Puts the game shell's class-level state back to its start (tests, and a host starting over).</summary>
+public static class ShellStatics
+{
+    public static void Reset()
+    {
+        GameManager.ResetStatics();
+        TimeSpentReporter.ResetStatics();
+        DravikTime.Instance = null;
+        DravikTime.OnIsRightToLeftLanguages = null;
+        DravikTime.OnHourTextLocalization = null;
+        DravikTime.OnDayTextLocalization = null;
+        DravikTime.TimeService = new ServerTimeClient(DravikTime.DefaultHost);
+        MMVibrationManager._isEnabled = false;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Runtime.CompilerServices;
+
+namespace DravikCity.Platform;
+
+public sealed partial class Engine
+{
+    /// <summary>Awaits the end of the next frame (step 8, on the main loop).</summary>
+    public FrameAwaitable NextFrame(CancellationToken cancellationToken = default) => new(MainLoop, cancellationToken);
+
+    /// <summary>Completes after this many seconds of scaled game time; never while the time scale is 0.</summary>
+    public Task WaitSeconds(float gameSeconds, CancellationToken cancellationToken = default) =>
+        Task.Delay(TimeSpan.FromSeconds(Math.Max(0, gameSeconds)), GameTimeProvider, cancellationToken);
+
+    /// <summary>Completes after this many seconds of the host's unscaled time; goes on at time scale 0.</summary>
+    public Task WaitRealtimeSeconds(float seconds, CancellationToken cancellationToken = default) =>
+        Task.Delay(TimeSpan.FromSeconds(Math.Max(0, seconds)), RealTimeProvider, cancellationToken);
+}
+
+/// <summary>Awaitable of <see cref="Engine.NextFrame"/>.</summary>
+public readonly struct FrameAwaitable
+{
+    private readonly MainLoopContext _context;
+    private readonly CancellationToken _cancellationToken;
+
+    internal FrameAwaitable(MainLoopContext context, CancellationToken cancellationToken)
+    {
+        _context = context;
+        _cancellationToken = cancellationToken;
+    }
+
+    public Awaiter GetAwaiter() => new(_context, _cancellationToken);
+
+    /// <summary>Resumes the awaiting code on the main loop one frame later; throws there when cancelled meanwhile.</summary>
+    public readonly struct Awaiter : ICriticalNotifyCompletion
+    {
+        private readonly MainLoopContext _context;
+        private readonly CancellationToken _cancellationToken;
+
+        internal Awaiter(MainLoopContext context, CancellationToken cancellationToken)
+        {
+            _context = context;
+            _cancellationToken = cancellationToken;
+        }
+
+        public bool IsCompleted => false;
+
+        public void OnCompleted(Action continuation) => _context.AddFrameWaiter(continuation);
+
+        public void UnsafeOnCompleted(Action continuation) => _context.AddFrameWaiter(continuation);
+
+        public void GetResult() => _cancellationToken.ThrowIfCancellationRequested();
+    }
+}
