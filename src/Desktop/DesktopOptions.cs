@@ -26,6 +26,9 @@ public sealed class DesktopOptions
     /// <summary>Draw a heavy scene without frame limit and report frame times and allocations.</summary>
     public bool BenchDraw { get; private set; }
 
+    /// <summary>Open the small demo block instead of the game.</summary>
+    public bool Demo { get; private set; }
+
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
@@ -54,6 +57,9 @@ public sealed class DesktopOptions
                 case "--bench-draw":
                     o.BenchDraw = true;
                     break;
+                case "--demo":
+                    o.Demo = true;
+                    break;
                 default:
                     throw new ArgumentException("Unknown option " + a + ".");
             }
@@ -63,7 +69,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--bench-draw]";
+        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--bench-draw]";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

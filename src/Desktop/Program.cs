@@ -19,11 +19,13 @@ internal static class Program
         }
 
         var host = new DesktopHost(options);
-        host.StartScene = engine =>
-        {
-            LoadingScene.Register(engine.Scenes);
-            engine.Scenes.LoadSceneNow(LoadingScene.BuildIndex);
-        };
+        host.StartScene = options.Demo
+            ? engine => DemoScene.Build(engine, options.Seed)
+            : engine =>
+            {
+                LoadingScene.Register(engine.Scenes);
+                engine.Scenes.LoadSceneNow(LoadingScene.BuildIndex);
+            };
         return host.Run();
     }
 }

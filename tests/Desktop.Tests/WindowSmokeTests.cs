@@ -43,42 +43,74 @@ public sealed class WindowSmokeTests
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>Distinct colours of a grid of pixels and the share of the commonest one.</summary>
+    private static (int Distinct, double Dominant, int Width, int Height) Colours(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var counts = new Dictionary<int, int>();
+            var n = 0;
+            for (var y = 0; y < image.Height; y += 4)
+            {
+                for (var x = 0; x < image.Width; x += 4)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    var key = c.R << 16 | c.G << 8 | c.B;
+                    counts[key] = counts.GetValueOrDefault(key) + 1;
+                    n++;
+                }
+            }
+
+            return (counts.Count, n == 0 ? 1 : counts.Values.Max() / (double)n, image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static string Shoot(DirectoryInfo dir, params string[] extra)
+    {
+        var shot = Path.Combine(dir.FullName, "shots", "frame.png");
+        var args = new List<string> { "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data") };
+        args.AddRange(extra);
+        var (exit, output) = RunDesktop(true, args.ToArray());
+        Assert.True(exit == 0, "exit code " + exit + "\n" + output);
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + output);
+        return shot;
+    }
+
     [NeedsVirtualDisplayFact]
-    public void The_window_runs_its_frames_and_saves_a_screenshot_that_shows_a_picture()
+    public void The_game_window_runs_its_frames_and_saves_a_screenshot_that_is_not_one_flat_colour()
     {
         var dir = Directory.CreateTempSubdirectory("dravik-smoke-");
         try
         {
-            var shot = Path.Combine(dir.FullName, "shots", "frame.png");
-            var (exit, output) = RunDesktop(true, "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"), "--seed", "7");
+            var (distinct, dominant, width, height) = Colours(Shoot(dir));
 
-            Assert.True(exit == 0, "exit code " + exit + "\n" + output);
-            Assert.True(File.Exists(shot), "no screenshot was written\n" + output);
-
-            var image = Raylib.LoadImage(shot);
-            try
-            {
-                Assert.Equal(DesktopOptions.DefaultWidth, image.Width);
-                Assert.Equal(DesktopOptions.DefaultHeight, image.Height);
-                var distinct = new HashSet<int>();
-                for (var y = 0; y < image.Height; y += 4)
-                {
-                    for (var x = 0; x < image.Width; x += 4)
-                    {
-                        var c = Raylib.GetImageColor(image, x, y);
-                        distinct.Add(c.R << 16 | c.G << 8 | c.B);
-                    }
-                }
-
-                // A flat or black frame has a handful of colours; the city, its text and its shading have hundreds.
-                Assert.True(distinct.Count > 200, "the screenshot shows only " + distinct.Count + " colours");
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-
+            Assert.Equal(DesktopOptions.DefaultWidth, width);
+            Assert.Equal(DesktopOptions.DefaultHeight, height);
+            // The loading screen is mostly one backdrop colour; a black or stale frame is only that colour.
+            Assert.True(distinct >= 8 && dominant < 0.999, $"the screenshot is flat: {distinct} colours, the commonest on {dominant:P1}");
             Assert.True(Directory.Exists(Path.Combine(dir.FullName, "data")), "the data directory option was not used");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [NeedsVirtualDisplayFact]
+    public void The_demo_block_draws_the_city_with_its_shading_and_labels()
+    {
+        var dir = Directory.CreateTempSubdirectory("dravik-demo-");
+        try
+        {
+            var (distinct, dominant, _, _) = Colours(Shoot(dir, "--demo", "--seed", "7"));
+
+            // A flat or black frame has a handful of colours; the city, its text and its shading have hundreds.
+            Assert.True(distinct > 200 && dominant < 0.5, $"the demo looks flat: {distinct} colours, the commonest on {dominant:P1}");
         }
         finally
         {
