@@ -52,7 +52,8 @@ public sealed class WorldText : Component, IColorTarget, IAlphaTarget, IRegister
     /// <summary>Changes whenever the text changes, so renderers re-encode only then.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Scratch slot for the host renderer.</summary>
+    /// <summary>Scratch slot for the host renderer; a copy made by instantiating gets its own.</summary>
+    [field: NonSerialized]
     public object? RendererData { get; set; }
 
     protected internal override void OnEnable() => RenderRegistry.For(gameObject.Engine).Add(this);

@@ -9,6 +9,8 @@ public abstract class UiGraphic : Component, IAlphaTarget, IColorTarget
     public bool raycastTarget { get; set; } = true;
 
     /// <summary>Scratch slot for the host renderer (cached textures, encoded text); game code leaves it alone.</summary>
+    /// <remarks>Not copied when the object is instantiated: a copy gets its own cache.</remarks>
+    [field: NonSerialized]
     public object? RendererData { get; set; }
 
     float IAlphaTarget.Alpha

@@ -155,6 +155,32 @@ public sealed class ScrollingTests
     }
 
     [Fact]
+    public void Rows_copied_from_a_template_object_are_separate_labels()
+    {
+        var f = new UiFixture();
+        var list = f.Element("list", null, new Vector2(800, 1000)).gameObject.AddComponent<UiList>();
+        var template = f.Element("row", null, new Vector2(0, 150));
+        var label = template.gameObject.AddComponent<UiText>();
+        label.text = "row";
+        label.RendererData = new object();
+        list.SetTemplate(template.gameObject);
+
+        list.SetCount(2);
+        var a = list.GetRow(0).GetComponent<UiText>()!;
+        var b = list.GetRow(1).GetComponent<UiText>()!;
+        a.text = "first";
+
+        Assert.False(template.gameObject.activeSelf);
+        Assert.True(list.GetRow(0).activeSelf);
+        Assert.Same(list.transform, list.GetRow(0).transform.parent);
+        Assert.Equal("row", b.text);
+        Assert.Null(a.RendererData);
+        Assert.NotSame(a.Runs, b.Runs);
+        f.Layout();
+        Assert.Contains(a.GetComponent<UiRect>()!, f.Canvas.DrawList);
+    }
+
+    [Fact]
     public void A_list_scrolls_by_drag_and_wheel_within_its_content()
     {
         var f = new UiFixture();
