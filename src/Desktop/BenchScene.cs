@@ -18,7 +18,9 @@ internal static class BenchScene
         var random = new Random(seed);
         using (engine.BeginBuild())
         {
-            new GameObject("Environment", engine).AddComponent<RenderSettings>();
+            var look = new GameObject("Environment", engine).AddComponent<RenderSettings>();
+            look.FogStart = 400;
+            look.FogEnd = 600;
             var shapes = new[] { Shape.Box, Shape.Box, Shape.Cylinder, Shape.Sphere, Shape.Capsule, Shape.Plane };
             var side = (int)MathF.Ceiling(MathF.Sqrt(Renderables - 1));
             for (var i = 0; i < Renderables - 1; i++)
@@ -53,8 +55,10 @@ internal static class BenchScene
             cam.AddComponent<GameCamera>();
             var follow = cam.AddComponent<FollowCamera>();
             follow.target = avatar.transform;
-            follow.defaultDistance = 40;
-            follow.pitch = 45;
+            // Far and steep enough that the whole grid stays in view: every renderable is drawn every frame.
+            follow.defaultDistance = 215;
+            follow.pitch = 76;
+            follow.maxPitch = 80;
 
             var canvas = new GameObject("Canvas", engine);
             canvas.AddComponent<UiCanvas>();
@@ -89,7 +93,7 @@ internal static class BenchScene
         protected override void Update()
         {
             var t = Time.time * 0.3f;
-            transform.position = new Vector3(MathF.Cos(t) * 30, 0, MathF.Sin(t) * 30);
+            transform.position = new Vector3(MathF.Cos(t) * 3, 0, MathF.Sin(t) * 3 - 4);
         }
     }
 }

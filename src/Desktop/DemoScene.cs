@@ -67,6 +67,15 @@ public static class DemoScene
             Building(engine, new Vector3(-14, 0, -14), new Vector3(8, 7, 8), lots[2].Item3, bought: true);
             Building(engine, new Vector3(14, 0, -15), new Vector3(7, 14, 7), lots[3].Item3, bought: true);
 
+            // The next block up the road, so the view ahead is city rather than field.
+            var blue = new Color(0.45f, 0.65f, 0.95f);
+            var yellow = new Color(0.98f, 0.8f, 0.35f);
+            Make(engine, "Lot", new Vector3(-12.5f, 0.01f, 30), Shape.Plane, new Vector3(15.5f, 1, 17), new Color(0.78f, 0.88f, 1f)).GetComponent<Renderable>()!.Pattern = SurfacePattern.Tiles;
+            Make(engine, "Lot", new Vector3(12.5f, 0.01f, 30), Shape.Plane, new Vector3(15.5f, 1, 17), new Color(1f, 0.93f, 0.7f)).GetComponent<Renderable>()!.Pattern = SurfacePattern.Tiles;
+            Building(engine, new Vector3(-11, 0, 30), new Vector3(8, 13, 8), blue, bought: true);
+            Building(engine, new Vector3(11.5f, 0, 28), new Vector3(7, 7, 9), yellow, bought: true);
+            Building(engine, new Vector3(11.5f, 0, 36), new Vector3(5, 4, 5), yellow, bought: true);
+
             // Trees along the roads, lamp posts at the corners.
             for (var i = -3; i <= 3; i++)
             {
@@ -87,12 +96,12 @@ public static class DemoScene
             // A pile of money by the first building.
             for (var i = 0; i < 12; i++)
             {
-                var note = Box(engine, "Money", new Vector3(-8.2f + (i % 3) * 0.75f, 0.06f + (i / 3) * 0.13f, 5f), new Vector3(0.65f, 0.1f, 0.38f), new Color(0.35f, 0.78f, 0.38f));
+                var note = Box(engine, "Money", new Vector3(6.4f + (i % 3) * 0.75f, 0.06f + (i / 3) * 0.13f, 6f), new Vector3(0.65f, 0.1f, 0.38f), new Color(0.35f, 0.78f, 0.38f));
                 note.transform.localEulerAngles = new Vector3(0, random.Next(-12, 12), 0);
             }
 
             var sparkle = new GameObject("Sparkle", engine);
-            sparkle.transform.position = new Vector3(-7.5f, 0.4f, 5f);
+            sparkle.transform.position = new Vector3(7.15f, 0.4f, 6f);
             var emitter = sparkle.AddComponent<ParticleEmitter>();
             emitter.Kind = ParticleKind.Sparkle;
             emitter.Rate = 6;
@@ -106,8 +115,8 @@ public static class DemoScene
             cameraObject.AddComponent<GameCamera>().role = CameraRole.Main;
             var follow = cameraObject.AddComponent<FollowCamera>();
             follow.target = avatar.transform;
-            follow.defaultDistance = 17f;
-            follow.pitch = 44f;
+            follow.defaultDistance = 24f;
+            follow.pitch = 50f;
 
             Hud(engine);
         }
@@ -116,7 +125,7 @@ public static class DemoScene
     private static GameObject Avatar(Engine engine)
     {
         var avatar = new GameObject("Player", engine);
-        avatar.transform.position = new Vector3(3.2f, 0, 1.5f);
+        avatar.transform.position = new Vector3(2.6f, 0, 3.5f);
         var body = avatar.AddComponent<Renderable>();
         body.Shape = Shape.Capsule;
         body.Size = new Vector3(0.9f, 1.5f, 0.9f);
@@ -131,7 +140,7 @@ public static class DemoScene
         cap.transform.localPosition = new Vector3(0, 2.02f, 0);
 
         // Money carried on the back, as the stack the player will build up.
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 8; i++)
         {
             var note = Make(engine, "Carried", Vector3.Zero, Shape.Box, new Vector3(0.62f, 0.1f, 0.36f), new Color(0.35f, 0.78f, 0.38f));
             note.transform.SetParent(avatar.transform, worldPositionStays: false);

@@ -28,7 +28,9 @@ public sealed class DesktopHost
         Options = options;
         if (options.DataDirectory is { } dir)
         {
+            // A fresh profile: the folder exists from the start, so a run that saves nothing still shows where it would.
             Platform.Stores.DataDirectory.Use(dir);
+            _ = Platform.Stores.DataDirectory.Path;
             Platform.Stores.Storage.Reopen();
         }
 
@@ -85,6 +87,7 @@ public sealed class DesktopHost
         }
 
         var fonts = new FontSet();
+        fonts.ShareTextureWithShapes(bold: true);
         var scene = new SceneRenderer(fonts);
         var ui = new UiRenderer(fonts);
         var target = default(RenderTexture2D);
@@ -106,8 +109,8 @@ public sealed class DesktopHost
             var focused = true;
             var benchStart = 0L;
             var benchBytes = 0L;
-            var benchFrom = Math.Min(120, Math.Max(0, Options.Frames / 4));
-            var frameLimit = Options.Frames > 0 ? Options.Frames : Options.BenchDraw ? 600 : 0;
+            var benchFrom = Math.Max(0, (Options.Frames > 0 ? Options.Frames : 1200) / 2);
+            var frameLimit = Options.Frames > 0 ? Options.Frames : Options.BenchDraw ? 1200 : 0;
             while (!Raylib.WindowShouldClose())
             {
                 var w = Math.Max(1, Raylib.GetScreenWidth());
@@ -124,8 +127,14 @@ public sealed class DesktopHost
                     targetH = h;
                 }
 
+                // Only changes count: a window that opens without focus (a virtual display has no window manager)
+                // is not a pause.
                 var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-                if (nowFocused != focused && frames > 0)
+                if (frames == 0)
+                {
+                    focused = nowFocused;
+                }
+                else if (nowFocused != focused)
                 {
                     focused = nowFocused;
                     if (!focused)
@@ -143,7 +152,8 @@ public sealed class DesktopHost
                     benchBytes = GC.GetAllocatedBytesForCurrentThread();
                 }
 
-                var dt = frames == 0 ? 0f : Raylib.GetFrameTime();
+                // The benchmark steps a fixed sixtieth, so every run draws the same frames.
+                var dt = frames == 0 ? 0f : Options.BenchDraw ? 1f / 60f : Raylib.GetFrameTime();
                 RaylibInput.Read(Engine.Input, w, h);
                 Pointer.Process(dt);
                 Joystick.Update(Engine.Input);

@@ -32,6 +32,9 @@ public sealed class DesktopOptions
     /// <summary>Draw a heavy scene without frame limit and report frame times and allocations.</summary>
     public bool BenchDraw { get; private set; }
 
+    /// <summary>Open the small demo block instead of the game.</summary>
+    public bool Demo { get; private set; }
+
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
@@ -66,6 +69,9 @@ public sealed class DesktopOptions
                 case "--bench-draw":
                     o.BenchDraw = true;
                     break;
+                case "--demo":
+                    o.Demo = true;
+                    break;
                 default:
                     throw new ArgumentException("Unknown option " + a + ".");
             }
@@ -75,7 +81,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--autoplay] [--speed N] [--bench-draw]";
+        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--bench-draw]";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

@@ -20,11 +20,13 @@ internal static class Program
         }
 
         var host = new DesktopHost(options);
-        host.StartScene = engine =>
-        {
-            WorldScenes.RegisterAll(engine.Scenes);
-            engine.Scenes.LoadSceneNow(LoadingScene.BuildIndex);
-        };
+        host.StartScene = options.Demo
+            ? engine => DemoScene.Build(engine, options.Seed)
+            : engine =>
+            {
+                WorldScenes.RegisterAll(engine.Scenes);
+                engine.Scenes.LoadSceneNow(LoadingScene.BuildIndex);
+            };
         if (options.Autoplay)
         {
             var player = new ScriptedPlayer();

@@ -11,6 +11,9 @@ internal sealed unsafe class FontSet : IDisposable
 {
     public const int BaseSize = 72;
 
+    // A solid glyph (the black square): shapes drawn from its middle share the font's texture, so rects and labels batch together.
+    private const int FullBlock = 0x25A0;
+
     private static readonly string[] RegularCandidates =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -36,14 +39,65 @@ internal sealed unsafe class FontSet : IDisposable
 
     public FontSet()
     {
-        (Regular, _ownsRegular) = Load(RegularCandidates);
-        (Bold, _ownsBold) = Load(BoldCandidates);
+        (var regular, _ownsRegular) = Load(RegularCandidates);
+        (var bold, _ownsBold) = Load(BoldCandidates);
         if (!_ownsBold && _ownsRegular)
         {
-            Bold = Regular;
+            bold = regular;
         }
 
+        if (_ownsRegular && _ownsBold)
+        {
+            ShareOneAtlas(ref regular, ref bold);
+        }
+
+        Regular = Finish(regular, _ownsRegular);
+        Bold = _ownsBold ? Finish(bold, true) : bold;
         IsTrueType = _ownsRegular || _ownsBold;
+    }
+
+    // Both weights in one texture: labels that mix them, and the shapes between them, stay in one batch.
+    private static void ShareOneAtlas(ref Font regular, ref Font bold)
+    {
+        var a = Raylib.LoadImageFromTexture(regular.Texture);
+        var b = Raylib.LoadImageFromTexture(bold.Texture);
+        Raylib.ImageFormat(ref a, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageFormat(ref b, PixelFormat.UncompressedR8G8B8A8);
+        var combined = Raylib.GenImageColor(Math.Max(a.Width, b.Width), a.Height + b.Height, new Color(255, 255, 255, 0));
+        Raylib.ImageDraw(ref combined, a, new Rectangle(0, 0, a.Width, a.Height), new Rectangle(0, 0, a.Width, a.Height), Color.White);
+        Raylib.ImageDraw(ref combined, b, new Rectangle(0, 0, b.Width, b.Height), new Rectangle(0, a.Height, b.Width, b.Height), Color.White);
+        var texture = Raylib.LoadTextureFromImage(combined);
+        Raylib.UnloadTexture(regular.Texture);
+        Raylib.UnloadTexture(bold.Texture);
+        regular.Texture = texture;
+        bold.Texture = texture;
+        for (var i = 0; i < bold.GlyphCount; i++)
+        {
+            bold.Recs[i].Y += a.Height;
+        }
+
+        Raylib.UnloadImage(a);
+        Raylib.UnloadImage(b);
+        Raylib.UnloadImage(combined);
+    }
+
+    private static Font Finish(Font font, bool owned)
+    {
+        if (!owned)
+        {
+            return font;
+        }
+
+        // The shared atlas is finished once; the second call sees mipmaps already there.
+        var tex = font.Texture;
+        if (tex.Mipmaps <= 1)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            font.Texture = tex;
+        }
+
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
     }
 
     public Font Regular { get; }
@@ -53,6 +107,38 @@ internal sealed unsafe class FontSet : IDisposable
     public bool IsTrueType { get; }
 
     public Font Get(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>
+    /// Points Raylib's shape drawing at the solid block of a font's atlas (when the font has one). Rectangles, circles
+    /// and text then use one texture and go out in one batch instead of one draw per change of texture.
+    /// </summary>
+    public void ShareTextureWithShapes(bool bold)
+    {
+        var font = Get(bold);
+        if (!IsTrueType)
+        {
+            return;
+        }
+
+        // A missing glyph comes back as the fallback's index, so check that the block is really there.
+        var index = Raylib.GetGlyphIndex(font, FullBlock);
+        if (index < 0 || index >= font.GlyphCount || font.Glyphs[index].Value != FullBlock)
+        {
+            return;
+        }
+
+        var rec = Raylib.GetGlyphAtlasRec(font, FullBlock);
+        if (rec.Width < 8 || rec.Height < 8)
+        {
+            return;
+        }
+
+        var inset = new Rectangle(rec.X + rec.Width * 0.35f, rec.Y + rec.Height * 0.35f, rec.Width * 0.3f, rec.Height * 0.3f);
+        Raylib.SetShapesTexture(font.Texture, inset);
+    }
+
+    /// <summary>Back to Raylib's own white texture for shapes.</summary>
+    public static void ResetShapesTexture() => Raylib.SetShapesTexture(default, default);
 
     /// <summary>Letter spacing for a size, proportional so measured widths scale linearly with the size.</summary>
     public static float Spacing(float size) => size * 0.01f;
@@ -92,7 +178,7 @@ internal sealed unsafe class FontSet : IDisposable
                 codepoints.Add(c);
             }
 
-            codepoints.AddRange(new[] { 0x20AC, 0x2022, 0x2013, 0x2014, 0x2026, 0x00D7, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 });
+            codepoints.AddRange(new[] { 0x20AC, 0x2022, 0x2013, 0x2014, 0x2026, 0x00D7, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, FullBlock });
             var arr = codepoints.ToArray();
             var font = Raylib.LoadFontEx(path, BaseSize, arr, arr.Length);
 
@@ -101,10 +187,6 @@ internal sealed unsafe class FontSet : IDisposable
                 continue;
             }
 
-            var tex = font.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
-            font.Texture = tex;
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             return (font, true);
         }
 
@@ -121,6 +203,12 @@ internal sealed unsafe class FontSet : IDisposable
         if (_ownsBold && Bold.Texture.Id != Regular.Texture.Id)
         {
             Raylib.UnloadFont(Bold);
+        }
+        else if (_ownsBold && _ownsRegular)
+        {
+            // The atlas went with the regular font; free only the bold one's glyph data.
+            Raylib.UnloadFontData(Bold.Glyphs, Bold.GlyphCount);
+            Raylib.MemFree(Bold.Recs);
         }
     }
 }

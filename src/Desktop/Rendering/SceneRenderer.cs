@@ -20,19 +20,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
+    // Round shapes far from the camera use coarser meshes: Mesa's software renderer shades vertices on one thread.
+    private const float FarDistance = 35f;
+
     private readonly Mesh[] _meshes = new Mesh[ShapeCount];
+    private readonly Mesh[] _farMeshes = new Mesh[ShapeCount];
     private readonly Mesh _disc;
-    private readonly Batch[] _batches = new Batch[ShapeCount * PatternCount];
+    private readonly Batch[] _batches = new Batch[2 * ShapeCount * PatternCount];
     private readonly Batch _shadows = new();
     private readonly Batch _particles = new();
     private readonly Batch _single = new();
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
-    private readonly TransparentComparer _comparer = new();
+    // Span sorting with a cached delegate: sorting an array through an IComparer allocates a delegate per call.
+    // See-through shapes are sorted far to near within each shape and pattern, so each kind is still one draw;
+    // only different kinds overlapping each other can blend in the wrong order.
+    private static readonly Comparison<TransparentItem> FarToNear = static (a, b) =>
+        a.Shape != b.Shape ? a.Shape.CompareTo(b.Shape)
+        : a.Pattern != b.Pattern ? a.Pattern.CompareTo(b.Pattern)
+        : b.DistanceSquared.CompareTo(a.DistanceSquared);
+    private static readonly Comparison<TextItem> FarTextFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
     private readonly FontSet _fonts;
     private TextItem[] _texts = new TextItem[32];
     private int _textCount;
-    private readonly TextComparer _textComparer = new();
 
     private Shader _shader;
     private Material _material;
@@ -59,11 +69,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Shader = _shader;
 
         _meshes[(int)Shape.Box] = MeshFactory.Box();
-        _meshes[(int)Shape.Cylinder] = MeshFactory.Cylinder();
-        _meshes[(int)Shape.Sphere] = MeshFactory.Sphere();
-        _meshes[(int)Shape.Capsule] = MeshFactory.Capsule();
+        _meshes[(int)Shape.Cylinder] = MeshFactory.Cylinder(16);
+        _meshes[(int)Shape.Sphere] = MeshFactory.Sphere(10, 16);
+        _meshes[(int)Shape.Capsule] = MeshFactory.Capsule(10, 16);
         _meshes[(int)Shape.Plane] = MeshFactory.Plane();
         _meshes[(int)Shape.Quad] = MeshFactory.Quad();
+        _farMeshes[(int)Shape.Box] = _meshes[(int)Shape.Box];
+        _farMeshes[(int)Shape.Cylinder] = MeshFactory.Cylinder(7);
+        _farMeshes[(int)Shape.Sphere] = MeshFactory.Sphere(4, 7);
+        _farMeshes[(int)Shape.Capsule] = MeshFactory.Capsule(4, 7);
+        _farMeshes[(int)Shape.Plane] = _meshes[(int)Shape.Plane];
+        _farMeshes[(int)Shape.Quad] = _meshes[(int)Shape.Quad];
         _disc = _meshes[(int)Shape.Plane];
         for (var i = 0; i < _batches.Length; i++)
         {
@@ -103,8 +119,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locAmbient, new Vector3(ambient.r, ambient.g, ambient.b));
         SetVec3(_locCamPos, eye);
         SetVec3(_locFogColor, new Vector3(fog.r, fog.g, fog.b));
-        Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
 
+        CollectRenderables(reg, settings?.GroundHeight ?? 0f);
+        for (var lod = 0; lod < 2; lod++)
+        {
+            var meshes = lod == 0 ? _meshes : _farMeshes;
+            for (var s = 0; s < ShapeCount; s++)
+            {
+                for (var p = 0; p < PatternCount; p++)
+                {
+                    var b = _batches[(lod * ShapeCount + s) * PatternCount + p];
+                    if (b.Count > 0)
+                    {
+                        DrawBatch(meshes[s], b, p);
+                    }
+                }
+            }
+        }
+
+        // The ground goes last among the solid things: most of it is hidden behind them and never shaded.
         var groundColor = settings?.GroundColor ?? new PColor(0.56f, 0.78f, 0.42f);
         if (groundColor.a > 0)
         {
@@ -114,19 +148,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _single.Clear();
             _single.Add(Pack(Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(centre) * Mirror, groundColor));
             DrawBatch(_meshes[(int)Shape.Plane], _single, Shaders.PatternGround);
-        }
-
-        CollectRenderables(reg, settings?.GroundHeight ?? 0f);
-        for (var s = 0; s < ShapeCount; s++)
-        {
-            for (var p = 0; p < PatternCount; p++)
-            {
-                var b = _batches[s * PatternCount + p];
-                if (b.Count > 0)
-                {
-                    DrawBatch(_meshes[s], b, p);
-                }
-            }
         }
 
         Rlgl.DisableDepthMask();
@@ -189,7 +210,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _texts[_textCount++] = new TextItem(t, screen, MathF.Min(pixelHeight, height * 0.12f), depth);
         }
 
-        Array.Sort(_texts, 0, _textCount, _textComparer);
+        _texts.AsSpan(0, _textCount).Sort(FarTextFirst);
         for (var i = 0; i < _textCount; i++)
         {
             ref var item = ref _texts[i];
@@ -307,7 +328,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            _batches[(int)r.Shape * PatternCount + pattern].Add(Pack(m, color));
+            var far = Vector3.Distance(centre, _camera.Position) - radius > FarDistance ? 1 : 0;
+            _batches[(far * ShapeCount + (int)r.Shape) * PatternCount + pattern].Add(Pack(m, color));
         }
 
         DrawnCount = drawn;
@@ -323,9 +345,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // The shadow fades and widens a little as its caster rises, which is all a blob needs to read as height.
         var fade = MathX.Clamp01(1f - above / 8f);
-        var d = width * (1.5f + above * 0.08f);
-        var m = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(position.X, groundHeight + 0.03f, position.Z) * Mirror;
-        _shadows.Add(Pack(m, new PColor(0.05f, 0.08f, 0.12f, 0.45f * fade * MathX.Clamp01(alpha))));
+        var d = width * (2.1f + above * 0.1f);
+        // Lifted a little above the feet, so kerbs and pads the caster stands on do not cover it.
+        var m = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(position.X, MathF.Max(groundHeight, position.Y) + 0.18f, position.Z) * Mirror;
+        _shadows.Add(Pack(m, new PColor(0.05f, 0.08f, 0.12f, 0.5f * fade * MathX.Clamp01(alpha))));
     }
 
     private void CollectParticles(RenderRegistry reg)
@@ -357,7 +380,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        Array.Sort(_transparent, 0, _transparentCount, _comparer);
+        _transparent.AsSpan(0, _transparentCount).Sort(FarToNear);
         var i = 0;
         while (i < _transparentCount)
         {
@@ -376,14 +399,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(Mesh mesh, Batch batch, int pattern)
     {
-        Raylib.SetShaderValue(_shader, _locPattern, pattern, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locPattern, &pattern, ShaderUniformDataType.Int);
         fixed (Matrix4x4* p = batch.Items)
         {
             Raylib.DrawMeshInstanced(mesh, _material, p, batch.Count);
         }
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+    // The pointer overloads: the generic ones copy the value into an array first.
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
     private static int PatternOf(SurfacePattern p) => p switch
     {
@@ -474,15 +498,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct TransparentItem(float DistanceSquared, int Shape, int Pattern, Matrix4x4 Matrix);
 
-    private sealed class TransparentComparer : IComparer<TransparentItem>
-    {
-        public int Compare(TransparentItem a, TransparentItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
-
     private readonly record struct TextItem(WorldText Text, Vector2 Screen, float Pixels, float Depth);
-
-    private sealed class TextComparer : IComparer<TextItem>
-    {
-        public int Compare(TextItem a, TextItem b) => b.Depth.CompareTo(a.Depth);
-    }
 }

@@ -38,12 +38,11 @@ internal static class Shaders
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
-            vec3 c0 = cross(m[1].xyz, m[2].xyz);
-            vec3 c1 = cross(m[2].xyz, m[0].xyz);
-            vec3 c2 = cross(m[0].xyz, m[1].xyz);
-            float det = dot(m[0].xyz, c0);
-            fragNormal = (c0 * vertexNormal.x + c1 * vertexNormal.y + c2 * vertexNormal.z) * sign(det);
-            fragScale = vec3(length(m[0].xyz), length(m[1].xyz), length(m[2].xyz));
+            // The transform is a rotation (with the mirror) times a scale, so its inverse transpose is the
+            // transform itself after dividing the normal by the squared scale.
+            vec3 scale = vec3(length(m[0].xyz), length(m[1].xyz), length(m[2].xyz));
+            fragScale = scale;
+            fragNormal = mat3(m) * (vertexNormal / max(scale * scale, vec3(1e-8)));
             fragLocal = vertexPosition;
             fragLocalNormal = vertexNormal;
             gl_Position = mvp * world;
@@ -128,7 +127,7 @@ internal static class Shaders
             else if (pattern == 5)
             {
                 float d = length(fragLocal.xz) * 2.0;
-                alpha *= (1.0 - smoothstep(0.25, 1.0, d));
+                alpha *= (1.0 - smoothstep(0.4, 1.0, d));
                 unlit = true;
             }
             else if (pattern == 6)

@@ -238,11 +238,18 @@ internal sealed unsafe class UiRenderer
         };
     }
 
+    // Enough corner segments to look round at the corner's size in pixels, and no more.
+    private static int RoundSegments(Rectangle rect, float roundness)
+    {
+        var radius = roundness * MathF.Min(rect.Width, rect.Height) * 0.5f;
+        return Math.Clamp((int)(radius / 3f), 2, 12);
+    }
+
     private static void Fill(Rectangle rect, float roundness, RColor color)
     {
         if (roundness > 0)
         {
-            Raylib.DrawRectangleRounded(rect, roundness, 12, color);
+            Raylib.DrawRectangleRounded(rect, roundness, RoundSegments(rect, roundness), color);
         }
         else
         {

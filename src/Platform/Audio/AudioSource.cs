@@ -6,7 +6,11 @@ namespace DravikCity.Platform.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
+    // What plays now belongs to this source alone; a copy starts silent.
+    [NonSerialized]
     private int _voice = -1;
+
+    [NonSerialized]
     private double _endsAt;
 
     public AudioClip? clip { get; set; }

@@ -9,8 +9,14 @@ namespace DravikCity.Platform.Cameras;
 /// </summary>
 public sealed class FollowCamera : Component
 {
+    // Where the view rests now; a copy finds its own place on its first frame.
+    [NonSerialized]
     private float _distance = -1f;
+
+    [NonSerialized]
     private Vector3 _focus;
+
+    [NonSerialized]
     private bool _placed;
 
     public Transform? target { get; set; }

@@ -60,6 +60,7 @@ public sealed class GameCamera : Component
     protected internal override void OnEnable()
     {
         var reg = CameraRegistry.For(gameObject.Engine);
+        var previous = reg.Current;
         reg.Add(this);
         _hasPose = false;
         _live = null;
@@ -67,7 +68,7 @@ public sealed class GameCamera : Component
         _blendElapsed = 0;
 
         // A camera switched on takes over from the one drawn so far without a jump: it starts where that one was.
-        if (usesVirtualCameras && reg.Current is { } previous && previous != this)
+        if (usesVirtualCameras && previous is not null)
         {
             Pose = previous.Pose;
             _hasPose = true;
@@ -76,7 +77,8 @@ public sealed class GameCamera : Component
 
     protected internal override void OnDisable() => CameraRegistry.For(gameObject.Engine).Remove(this);
 
-    protected internal override void LateUpdate() => CameraRegistry.For(gameObject.Engine).UpdateAll(Time.unscaledDeltaTime);
+    // Blends run on game time, like the waits of the cut-scenes that switch the views.
+    protected internal override void LateUpdate() => CameraRegistry.For(gameObject.Engine).UpdateAll(Time.deltaTime);
 
     /// <summary>Computes this frame's pose; the registry calls it once per frame for every camera, by depth.</summary>
     internal void UpdatePose(float dt, CameraRegistry reg)

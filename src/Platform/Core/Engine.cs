@@ -174,7 +174,10 @@ public sealed partial class Engine
             t.FixedAccumulator -= step;
             steps++;
             t.InFixedStep = true;
-            t.GameTime = gameTimeAtFrameStart + steps * step;
+
+            // Inside a fixed step game time reads the fixed clock, which never runs ahead of the frames' clock.
+            t.FixedTime += step;
+            t.GameTime = t.FixedTime;
             try
             {
                 RunStarts();
@@ -610,6 +613,8 @@ public sealed partial class Engine
         Invocations.CancelAll(c);
         if (detach)
         {
+            // A lone component going away takes its own tweens with it; a whole object's are killed with the object.
+            Tweens.Kill(c);
             c.gameObject.RemoveComponent(c);
         }
     }

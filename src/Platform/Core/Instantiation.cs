@@ -14,7 +14,7 @@ namespace DravikCity.Platform;
 /// <item>objects, transforms and components inside the template point at their copies; those outside stay shared;</item>
 /// <item>lists and arrays are new containers whose elements follow the same rules;</item>
 /// <item>classes of the game marked [Serializable] are copied field by field (shared and cyclic references kept);</item>
-/// <item>events, delegates, [NonSerialized] fields and framework objects (dictionaries, sets, queues...) are not copied:
+/// <item>events, delegates, routine handles, [NonSerialized] fields, auto-properties without a public getter and framework objects (dictionaries, sets, queues...) are not copied:
 /// the copy keeps what its own constructor made, since they are runtime state;</item>
 /// <item>any other reference (a shared settings object, a service) stays shared.</item>
 /// </list>
@@ -155,6 +155,8 @@ public sealed partial class Engine
         result = value;
         switch (value)
         {
+            case Routine:
+                return false; // a handle names the template's routine, never the copy's
             case null:
             case string:
             case ValueType:
@@ -236,6 +238,23 @@ public sealed partial class Engine
     private static bool IsFrameworkType(Type type) =>
         type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal));
 
+    // An auto-property without a public getter is bookkeeping (a registration id, an "in the world" flag), never a
+    // setting a builder gives a template, so the copy keeps its own fresh value.
+    private static bool BacksHiddenProperty(Type declaring, FieldInfo field)
+    {
+        const string Suffix = ">k__BackingField";
+        var name = field.Name;
+        if (name.Length < 2 || name[0] != '<' || !name.EndsWith(Suffix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var property = declaring.GetProperty(
+            name[1..^Suffix.Length],
+            BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+        return property?.GetMethod is not { IsPublic: true };
+    }
+
     private static FieldInfo[] FieldsOf(Type type) => CopiedFields.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
@@ -243,7 +262,8 @@ public sealed partial class Engine
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsDefined(typeof(NonSerializedAttribute), inherit: false) || typeof(Delegate).IsAssignableFrom(f.FieldType))
+                if (f.IsDefined(typeof(NonSerializedAttribute), inherit: false) || typeof(Delegate).IsAssignableFrom(f.FieldType)
+                    || BacksHiddenProperty(k, f))
                 {
                     continue;
                 }

@@ -17,6 +17,9 @@ public static class Time
 
     public static double timeAsDouble => T.GameTime;
 
+    /// <summary>Game time at the last fixed step: a whole number of fixed steps.</summary>
+    public static float fixedTime => (float)T.FixedTime;
+
     public static float unscaledTime => (float)T.UnscaledTime;
 
     /// <summary>Real seconds since start, from the host's real-time clock; goes on at time scale 0.</summary>
@@ -46,6 +49,9 @@ public sealed class EngineTime
     public float FixedDeltaTime { get; set; } = DefaultFixedDelta;
 
     public double GameTime { get; internal set; }
+
+    /// <summary>Game time of the fixed steps run so far.</summary>
+    public double FixedTime { get; internal set; }
 
     public double UnscaledTime { get; internal set; }
 

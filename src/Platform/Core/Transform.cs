@@ -203,12 +203,15 @@ public sealed class Transform
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        var start = 0;
+        while (true)
         {
+            var end = path.IndexOf('/', start);
+            var part = path.AsSpan(start, (end < 0 ? path.Length : end) - start);
             Transform? next = null;
             foreach (var c in t._children)
             {
-                if (c.gameObject.name == part)
+                if (part.SequenceEqual(c.gameObject.name))
                 {
                     next = c;
                     break;
@@ -221,9 +224,13 @@ public sealed class Transform
             }
 
             t = next;
-        }
+            if (end < 0)
+            {
+                return t;
+            }
 
-        return t;
+            start = end + 1;
+        }
     }
 
     public bool IsChildOf(Transform other)

@@ -30,8 +30,10 @@ public struct Particle
 /// fade; <see cref="Stop"/> lets the live ones die out. The simulation runs in game time; the renderer only draws
 /// <see cref="Particles"/>.
 /// </summary>
-public sealed class ParticleEmitter : Component
+public sealed class ParticleEmitter : Component, IRegistered
 {
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
     private const int Capacity = 96;
 
     private readonly Particle[] _particles = new Particle[Capacity];

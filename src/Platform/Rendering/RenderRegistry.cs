@@ -35,24 +35,37 @@ public sealed class RenderRegistry
 
     internal void Remove(ParticleEmitter e) => RemoveFast(_emitters, e);
 
-    private static void AddOnce<T>(List<T> list, T item) where T : class
+    // Each item remembers its place, so adding and removing cost the same with ten objects or ten thousand.
+    private static void AddOnce<T>(List<T> list, T item) where T : class, IRegistered
     {
-        if (!list.Contains(item))
-        {
-            list.Add(item);
-        }
-    }
-
-    // Order does not matter to the renderer (it sorts what needs sorting), so removal swaps with the last.
-    private static void RemoveFast<T>(List<T> list, T item) where T : class
-    {
-        var i = list.IndexOf(item);
-        if (i < 0)
+        if (item.RegistryIndex >= 0)
         {
             return;
         }
 
-        list[i] = list[^1];
-        list.RemoveAt(list.Count - 1);
+        item.RegistryIndex = list.Count;
+        list.Add(item);
     }
+
+    // Order does not matter to the renderer (it sorts what needs sorting), so removal swaps with the last.
+    private static void RemoveFast<T>(List<T> list, T item) where T : class, IRegistered
+    {
+        var i = item.RegistryIndex;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item))
+        {
+            return;
+        }
+
+        var last = list[^1];
+        list[i] = last;
+        last.RegistryIndex = i;
+        list.RemoveAt(list.Count - 1);
+        item.RegistryIndex = -1;
+    }
+}
+
+/// <summary>Something kept in one of the registry's lists, with its place in it.</summary>
+internal interface IRegistered
+{
+    int RegistryIndex { get; set; }
 }

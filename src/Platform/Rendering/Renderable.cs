@@ -32,8 +32,10 @@ public enum SurfacePattern
 }
 
 /// <summary>Something the renderer draws at its object's world transform. Data only: no drawing happens here.</summary>
-public sealed class Renderable : Component
+public sealed class Renderable : Component, IColorTarget, IAlphaTarget, IRegistered
 {
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
     public Shape Shape { get; set; } = Shape.Box;
 
     /// <summary>Size in local units before the transform's scale.</summary>

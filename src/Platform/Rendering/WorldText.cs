@@ -7,8 +7,10 @@ namespace DravikCity.Platform.Rendering;
 /// <see cref="Size"/> world units high, facing the camera when <see cref="Billboard"/> is on (else along the object's
 /// forward). A card colour with alpha draws a rounded card behind it.
 /// </summary>
-public sealed class WorldText : Component
+public sealed class WorldText : Component, IColorTarget, IAlphaTarget, IRegistered
 {
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
     private string _text = "";
 
     public string Text
@@ -30,6 +32,12 @@ public sealed class WorldText : Component
 
     public Color Color { get; set; } = Color.white;
 
+    float IAlphaTarget.Alpha
+    {
+        get => Color.a;
+        set => Color = Color with { a = MathX.Clamp01(value) };
+    }
+
     public Vector3 Offset { get; set; }
 
     public bool Billboard { get; set; } = true;
@@ -44,7 +52,8 @@ public sealed class WorldText : Component
     /// <summary>Changes whenever the text changes, so renderers re-encode only then.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Scratch slot for the host renderer.</summary>
+    /// <summary>Scratch slot for the host renderer; a copy made by instantiating gets its own.</summary>
+    [field: NonSerialized]
     public object? RendererData { get; set; }
 
     protected internal override void OnEnable() => RenderRegistry.For(gameObject.Engine).Add(this);

@@ -27,6 +27,11 @@ public sealed class InvocationScheduler
     internal void Add(Component host, Action action, float delay, float rate, bool repeat)
     {
         ArgumentNullException.ThrowIfNull(action);
+        if (host.Destroyed)
+        {
+            return;
+        }
+
         if (repeat && !(rate > 0))
         {
             EngineLog.Error(Tag, "A repeating invocation on " + host + " needs a rate above 0.");

@@ -5,7 +5,7 @@ namespace DravikCity.Platform.UI;
 /// interactable switches off every control below, and one that does not block lets the pointer through to what lies
 /// beneath.
 /// </summary>
-public sealed class FadingGroup : Component
+public sealed class FadingGroup : Component, IAlphaTarget
 {
     private float _alpha = 1f;
 
@@ -13,6 +13,12 @@ public sealed class FadingGroup : Component
     {
         get => _alpha;
         set => _alpha = MathX.Clamp01(value);
+    }
+
+    float IAlphaTarget.Alpha
+    {
+        get => alpha;
+        set => alpha = value;
     }
 
     public bool interactable { get; set; } = true;

@@ -11,10 +11,20 @@ public sealed class SnapCarousel : Component, IUiDragHandler
 {
     private float _offset;
     private float _target;
+    // The state of a swipe in progress; a copy starts at rest.
+    [NonSerialized]
     private float _velocity;
+
+    [NonSerialized]
     private bool _dragging;
+
+    [NonSerialized]
     private bool _settling;
+
+    [NonSerialized]
     private bool _swiped;
+
+    [NonSerialized]
     private int _lastCentered = -1;
 
     /// <summary>Distance between the centres of neighbouring items, in canvas units.</summary>

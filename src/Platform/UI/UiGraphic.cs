@@ -1,7 +1,7 @@
 namespace DravikCity.Platform.UI;
 
-/// <summary>Something drawn in a UI rect: a colour, and whether it catches the pointer.</summary>
-public abstract class UiGraphic : Component
+/// <summary>Something drawn in a UI rect: a colour, and whether it catches the pointer. Tweens fade and tint it.</summary>
+public abstract class UiGraphic : Component, IAlphaTarget, IColorTarget
 {
     public Color color { get; set; } = Color.white;
 
@@ -9,11 +9,25 @@ public abstract class UiGraphic : Component
     public bool raycastTarget { get; set; } = true;
 
     /// <summary>Scratch slot for the host renderer (cached textures, encoded text); game code leaves it alone.</summary>
+    /// <remarks>Not copied when the object is instantiated: a copy gets its own cache.</remarks>
+    [field: NonSerialized]
     public object? RendererData { get; set; }
+
+    float IAlphaTarget.Alpha
+    {
+        get => color.a;
+        set => color = color with { a = MathX.Clamp01(value) };
+    }
+
+    Color IColorTarget.Color
+    {
+        get => color;
+        set => color = value;
+    }
 }
 
 /// <summary>A coloured rect, optionally an icon (by stand-in name), rounded, and cut by a fill amount.</summary>
-public sealed class UiImage : UiGraphic
+public sealed class UiImage : UiGraphic, IFillTarget
 {
     private float _fillAmount = 1f;
 
@@ -36,6 +50,12 @@ public sealed class UiImage : UiGraphic
     {
         get => _fillAmount;
         set => _fillAmount = MathX.Clamp01(value);
+    }
+
+    float IFillTarget.FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = value;
     }
 
     /// <summary>A dark copy drawn a little below, so panels stand off the scene.</summary>

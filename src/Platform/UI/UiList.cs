@@ -11,7 +11,10 @@ public sealed class UiList : Component, IUiDragHandler
 {
     private readonly List<GameObject> _rows = new();
     private Func<Transform, int, GameObject>? _template;
+    [NonSerialized]
     private float _velocity;
+
+    [NonSerialized]
     private bool _dragging;
 
     public float spacing { get; set; } = 16f;
@@ -32,6 +35,18 @@ public sealed class UiList : Component, IUiDragHandler
 
     /// <summary>The row template: makes row <c>index</c> under the given parent and returns it.</summary>
     public void SetTemplate(Func<Transform, int, GameObject> makeRow) => _template = makeRow;
+
+    /// <summary>Rows are copies of a template object (kept switched off itself); each copy is switched on.</summary>
+    public void SetTemplate(GameObject template)
+    {
+        template.SetActive(false);
+        _template = (parent, _) =>
+        {
+            var row = gameObject.Engine.Instantiate(template, parent);
+            row.SetActive(true);
+            return row;
+        };
+    }
 
     /// <summary>Makes sure there are <paramref name="count"/> active rows and returns them through <see cref="GetRow"/>.</summary>
     public void SetCount(int count)

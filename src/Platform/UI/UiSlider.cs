@@ -4,7 +4,7 @@ namespace DravikCity.Platform.UI;
 /// A value between a minimum and a maximum, shown as a filled bar (progress, fuel, upgrade levels); an interactable
 /// slider is set by pressing and dragging along it.
 /// </summary>
-public sealed class UiSlider : Component, IUiPointerHandler, IUiDragHandler
+public sealed class UiSlider : Component, IUiPointerHandler, IUiDragHandler, IFillTarget
 {
     private float _value;
     private float _min;
@@ -72,6 +72,13 @@ public sealed class UiSlider : Component, IUiPointerHandler, IUiDragHandler
     {
         get => _max == _min ? 0f : MathX.Clamp01((_value - _min) / (_max - _min));
         set => this.value = MathX.LerpUnclamped(_min, _max, MathX.Clamp01(value));
+    }
+
+    /// <summary>Tweens run the bar through its normalised value.</summary>
+    float IFillTarget.FillAmount
+    {
+        get => normalizedValue;
+        set => normalizedValue = value;
     }
 
     public void SetValueWithoutNotify(float v)

@@ -23,9 +23,9 @@ public sealed class ShellFixture : IDisposable
         Storage.UseInMemory();
         CoreSdkStatics.Reset();
         QuorvaneSettings.Path = Path.Combine(_dir, "no-settings.json");
+        CityStatics.Reset();
         ShellStatics.Reset();
         RemoteVariables.ResetToInitialValues();
-        PurchaseableBuild.allPurchasedBuildingCount = 0;
         Clock.Set(() => new DateTimeOffset(_now).ToUnixTimeMilliseconds(), () => _now);
         Host = new HeadlessHost(delta);
     }
@@ -45,14 +45,35 @@ public sealed class ShellFixture : IDisposable
     /// <summary>The events recorded so far (the core keeps them in memory until the posting pipeline exists).</summary>
     public IReadOnlyList<QueuedEvent> Events => ((EventQueue)QuorvaneCore.Instance!.EventSink).Items;
 
+    /// <summary>Puts keys into the remote configuration and reads the tunables again.</summary>
+    public static void Remote(params (string Key, string Value)[] pairs)
+    {
+        var json = System.Text.Json.JsonSerializer.Serialize(new
+        {
+            tag = "test",
+            data = new { keys = pairs.Select(p => p.Key).ToArray(), values = pairs.Select(p => p.Value).ToArray() },
+        });
+        RemoteConfig.GetInstance().Init(json);
+        RemoteVariables.GetRemotes();
+    }
+
+    /// <summary>Registers the shell's scenes and opens the world scene of a world number at once.</summary>
+    public void OpenWorld(int world)
+    {
+        DravikCity.Game.Shell.Loading.LoadingScene.Register(Engine.Scenes);
+        Host.LoadScene(GameManager.WorldBuildIndex(world));
+    }
+
+    public IEnumerable<string> EventNames => Events.Select(e => e.Record.type!);
+
     public void ClearEvents() => ((EventQueue)QuorvaneCore.Instance!.EventSink).Clear();
 
     public void Dispose()
     {
         CoreSdkStatics.Reset();
+        CityStatics.Reset();
         ShellStatics.Reset();
         RemoteVariables.ResetToInitialValues();
-        PurchaseableBuild.allPurchasedBuildingCount = 0;
         Clock.Reset();
         Storage.UseInMemory();
         try

@@ -175,6 +175,21 @@ public sealed class InstantiateTests
     }
 
     [Fact]
+    public void A_copy_of_a_live_trigger_volume_joins_the_physics_world_on_its_own()
+    {
+        var template = new GameObject("pad") { layer = 8 };
+        template.AddComponent<DravikCity.Platform.Physics.SphereCollider>().radius = 0.5f;
+        _host.Step();
+
+        var copy = _host.Engine.Instantiate(template, new Vector3(10, 0, 0), Quaternion.Identity);
+        var found = DravikCity.Platform.Physics.Physics.OverlapSphere(new Vector3(10, 0, 0), 0.1f);
+
+        Assert.Equal(0.5f, copy.GetComponent<DravikCity.Platform.Physics.SphereCollider>()!.radius);
+        Assert.Single(found);
+        Assert.Same(copy, found[0].gameObject);
+    }
+
+    [Fact]
     public void Component_helpers_copy_with_the_owning_engine()
     {
         var (template, item, _) = MakeTemplate();

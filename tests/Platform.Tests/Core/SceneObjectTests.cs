@@ -10,9 +10,9 @@ public sealed class SceneObjectTests
 
     private sealed class Tagged : Component
     {
-        public int Destroyed;
+        public int DestroyCalls;
 
-        protected internal override void OnDestroy() => Destroyed++;
+        protected internal override void OnDestroy() => DestroyCalls++;
     }
 
     private sealed class Other : Component
@@ -87,7 +87,7 @@ public sealed class SceneObjectTests
         _host.Step();
         Assert.True(parent.IsDestroyed);
         Assert.True(child.IsDestroyed);
-        Assert.Equal(1, tagged.Destroyed);
+        Assert.Equal(1, tagged.DestroyCalls);
         Assert.DoesNotContain(child, _host.Engine.AllObjects);
         Assert.Null(_host.Engine.FindObjectOfType<Tagged>(includeInactive: true));
     }

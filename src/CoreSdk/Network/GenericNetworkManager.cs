@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text;
+
+namespace DravikCity.CoreSdk.Network;
+
+/// <summary>
+/// Sends signed JSON requests to the publisher's servers and hands back the answer read as <typeparamref name="T"/>.
+/// Every form returns a task that ends after exactly one callback; the callbacks run on the caller's
+/// synchronization context (the main loop when the caller is on it). Transport failures never throw.
+/// </summary>
+public sealed class GenericNetworkManager<T>
+{
+    private readonly string _gameID;
+    private readonly string _gameSecret;
+
+    /// <summary>Takes the game id and secret of the running core, which must exist.</summary>
+    public GenericNetworkManager()
+    {
+        var core = QuorvaneCore.Instance ?? throw new InvalidOperationException("The core SDK has not started: no game id or secret to sign with.");
+        _gameID = core.gameID;
+        _gameSecret = core.gameSecret;
+    }
+
+    /// <summary>
+    /// The social form. A connection or decoding failure calls <paramref name="onError"/> with the transport's text;
+    /// an error status calls <paramref name="onFailedResponse"/> with the finished request, or, when none is given,
+    /// <paramref name="onError"/> with the status text so that no caller waits for an answer that never comes; any
+    /// other answer calls <paramref name="onResponse"/>, unless its body does not read as <typeparamref name="T"/>,
+    /// which calls <paramref name="onError"/> with the reader's message. Time-out in whole seconds, 0 for none.
+    /// </summary>
+    public async Task PostWithResponseSocial(string url, string? bodyJsonString, Action<GenericResponse<T>>? onResponse,
+        Action<NetworkRequest>? onFailedResponse, int timeout, bool isPut, Action<string>? onError)
+    {
+        var request = CreateRequest(url, bodyJsonString, isPut);
+        request.timeout = Math.Max(0, timeout);
+        await HttpTransport.SendAsync(request);
+        LogRequest(request, bodyJsonString);
+
+        switch (request.result)
+        {
+            case NetworkResult.ConnectionError or NetworkResult.DataProcessingError:
+                Invoke(onError, request.error ?? "");
+                return;
+            case NetworkResult.ProtocolError:
+                if (onFailedResponse is not null)
+                {
+                    Invoke(onFailedResponse, request);
+                }
+                else
+                {
+                    Invoke(onError, request.error ?? "");
+                }
+
+                return;
+        }
+
+        GenericResponse<T> response;
+        try
+        {
+            response = new GenericResponse<T>(request);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            Invoke(onError, e.Message);
+            return;
+        }
+
+        Invoke(onResponse, response);
+    }
+
+    /// <summary>
+    /// The core's form: the answer read as <typeparamref name="T"/>, or one error text: "Request timed out." after the
+    /// time-out (whole seconds, none when absent) and "Request Error" for every other failure.
+    /// </summary>
+    public async Task PostWithResponse(string url, string? bodyJsonString, bool isPut, int? timeout, Action<T?>? onResponse, Action<string>? onError)
+    {
+        var request = CreateRequest(url, bodyJsonString, isPut);
+        request.timeout = Math.Max(0, timeout ?? 0);
+        await HttpTransport.SendAsync(request);
+        LogRequest(request, bodyJsonString);
+
+        if (request.result != NetworkResult.Success)
+        {
+            Invoke(onError, IsTimeout(request) ? NetworkErrors.RequestTimedOut : NetworkErrors.RequestError);
+            return;
+        }
+
+        T? data;
+        try
+        {
+            data = NetworkJson.Deserialize<T>(request.responseText);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            Invoke(onError, e.Message);
+            return;
+        }
+
+        Invoke(onResponse, data);
+    }
+
+    /// <summary>
+    /// The queued posts' form: status 200 calls <paramref name="onSuccess"/>; any other outcome calls
+    /// <paramref name="onFailure"/> with the status, whether the device was offline (a connection failure) and the
+    /// error text, or, for a non-error status other than 200, the answer body. A time-out gives (0, false, "Request timed out.").
+    /// </summary>
+    public async Task PostWithoutResponse(string url, string? bodyJsonString, Action<long>? onSuccess,
+        Action<long, bool, string?>? onFailure, int? timeout = null, bool isPut = false)
+    {
+        var request = CreateRequest(url, bodyJsonString, isPut);
+        request.timeout = Math.Max(0, timeout ?? 0);
+        await HttpTransport.SendAsync(request);
+        LogRequest(request, bodyJsonString);
+
+        if (IsTimeout(request))
+        {
+            Invoke(onFailure, 0, false, NetworkErrors.RequestTimedOut);
+        }
+        else if (request.result != NetworkResult.Success)
+        {
+            Invoke(onFailure, request.responseCode, request.result == NetworkResult.ConnectionError, request.error);
+        }
+        else if (request.responseCode == 200)
+        {
+            Invoke(onSuccess, request.responseCode);
+        }
+        else
+        {
+            Invoke(onFailure, request.responseCode, false, request.responseText);
+        }
+    }
+
+    /// <summary>
+    /// The request with its four headers in this order: "Content-Type", "Content-Encoding", "Authorization" (the
+    /// signature of the body) and "GameID". A request without a body is a GET and signs the empty text.
+    /// </summary>
+    internal NetworkRequest CreateRequest(string url, string? body, bool isPut)
+    {
+        var method = isPut ? NetworkConstants.Put : body is null ? NetworkConstants.Get : NetworkConstants.Post;
+        var request = new NetworkRequest(url, method, body is null ? null : Encoding.UTF8.GetBytes(body));
+        request.SetRequestHeader(NetworkConstants.ContentTypeHeader, NetworkConstants.JsonContentType);
+        request.SetRequestHeader(NetworkConstants.ContentEncodingHeader, NetworkConstants.GzipEncoding);
+        request.SetRequestHeader(NetworkConstants.AuthorizationHeader, Utils.SignString(body ?? "", _gameSecret));
+        request.SetRequestHeader(NetworkConstants.GameIdHeader, _gameID);
+        return request;
+    }
+
+    private static bool IsTimeout(NetworkRequest request) =>
+        request.result == NetworkResult.ConnectionError && request.error == NetworkErrors.Timeout;
+
+    /// <summary>The exchange, without headers: the signature stays out of the log.</summary>
+    private static void LogRequest(NetworkRequest request, string? body)
+    {
+        QuorvaneLog.Log(NetworkConstants.LogTag, NetworkConstants.LogUrl + request.url);
+        QuorvaneLog.Log(NetworkConstants.LogTag, NetworkConstants.LogBody + body);
+        QuorvaneLog.Log(NetworkConstants.LogTag, NetworkConstants.LogResponseCode + request.responseCode.ToString(CultureInfo.InvariantCulture));
+        if (request.responseText is not null)
+        {
+            QuorvaneLog.Log(NetworkConstants.LogTag, NetworkConstants.LogResponseBody + request.responseText);
+        }
+    }
+
+    // A caller's callback that throws must not turn into a second callback or vanish in an unobserved task.
+    private static void Invoke<TArg>(Action<TArg>? callback, TArg arg)
+    {
+        try
+        {
+            callback?.Invoke(arg);
+        }
+        catch (Exception e)
+        {
+            QuorvaneLog.LogError(NetworkConstants.LogTag, NetworkConstants.LogCallbackFailed + e.Message);
+        }
+    }
+
+    private static void Invoke(Action<long, bool, string?>? callback, long status, bool offline, string? error)
+    {
+        try
+        {
+            callback?.Invoke(status, offline, error);
+        }
+        catch (Exception e)
+        {
+            QuorvaneLog.LogError(NetworkConstants.LogTag, NetworkConstants.LogCallbackFailed + e.Message);
+        }
+    }
+}

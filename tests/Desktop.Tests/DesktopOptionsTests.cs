@@ -1,0 +1,46 @@
+namespace DravikCity.Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = DesktopOptions.Parse(new[]
+        {
+            "--data-dir", "/tmp/profile", "--frames", "120", "--screenshot", "out.png", "--seed", "-4", "--window", "720x1280", "--bench-draw", "--demo",
+        });
+
+        Assert.Equal("/tmp/profile", o.DataDirectory);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("out.png", o.Screenshot);
+        Assert.Equal(-4, o.Seed);
+        Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.True(o.BenchDraw);
+        Assert.True(o.Demo);
+    }
+
+    [Fact]
+    public void Without_options_the_window_is_a_portrait_540_by_960_that_runs_until_closed()
+    {
+        var o = DesktopOptions.Parse(Array.Empty<string>());
+        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.Equal(0, o.Frames);
+        Assert.Null(o.Screenshot);
+        Assert.Null(o.DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--window", "540")]
+    [InlineData("--window", "20x20")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--screenshot")]
+    [InlineData("--data-dir", "--frames")]
+    [InlineData("--fullscreen")]
+    public void A_bad_option_is_refused_with_a_reason(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+}

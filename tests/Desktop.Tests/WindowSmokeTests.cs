@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace DravikCity.Desktop.Tests;
+
+public sealed class WindowSmokeTests
+{
+    private static readonly TimeSpan TimeOut = TimeSpan.FromSeconds(150);
+
+    /// <summary>Runs the executable in a child process, under the virtual display when asked.</summary>
+    private static (int ExitCode, string Output) RunDesktop(bool display, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "DravikCity.Desktop.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var start = new ProcessStartInfo(display ? VirtualDisplay.XvfbRun! : dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in display ? new[] { "-a", "-s", "-screen 0 1024x1280x24", dotnet, dll } : new[] { dll })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeOut))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail("The window did not finish its frames within " + TimeOut.TotalSeconds + " s.\n" + stderr.Result);
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Distinct colours of a grid of pixels and the share of the commonest one.</summary>
+    private static (int Distinct, double Dominant, int Width, int Height) Colours(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var counts = new Dictionary<int, int>();
+            var n = 0;
+            for (var y = 0; y < image.Height; y += 4)
+            {
+                for (var x = 0; x < image.Width; x += 4)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    var key = c.R << 16 | c.G << 8 | c.B;
+                    counts[key] = counts.GetValueOrDefault(key) + 1;
+                    n++;
+                }
+            }
+
+            return (counts.Count, n == 0 ? 1 : counts.Values.Max() / (double)n, image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static string Shoot(DirectoryInfo dir, params string[] extra)
+    {
+        var shot = Path.Combine(dir.FullName, "shots", "frame.png");
+        var args = new List<string> { "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data") };
+        args.AddRange(extra);
+        var (exit, output) = RunDesktop(true, args.ToArray());
+        Assert.True(exit == 0, "exit code " + exit + "\n" + output);
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + output);
+        return shot;
+    }
+
+    [NeedsVirtualDisplayFact]
+    public void The_game_window_runs_its_frames_and_saves_a_screenshot_that_is_not_one_flat_colour()
+    {
+        var dir = Directory.CreateTempSubdirectory("dravik-smoke-");
+        try
+        {
+            var (distinct, dominant, width, height) = Colours(Shoot(dir));
+
+            Assert.Equal(DesktopOptions.DefaultWidth, width);
+            Assert.Equal(DesktopOptions.DefaultHeight, height);
+            // The loading screen is mostly one backdrop colour; a black or stale frame is only that colour.
+            Assert.True(distinct >= 8 && dominant < 0.999, $"the screenshot is flat: {distinct} colours, the commonest on {dominant:P1}");
+            Assert.True(Directory.Exists(Path.Combine(dir.FullName, "data")), "the data directory option was not used");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [NeedsVirtualDisplayFact]
+    public void The_demo_block_draws_the_city_with_its_shading_and_labels()
+    {
+        var dir = Directory.CreateTempSubdirectory("dravik-demo-");
+        try
+        {
+            var (distinct, dominant, _, _) = Colours(Shoot(dir, "--demo", "--seed", "7"));
+
+            // A flat or black frame has a handful of colours; the city, its text and its shading have hundreds.
+            Assert.True(distinct > 200 && dominant < 0.5, $"the demo looks flat: {distinct} colours, the commonest on {dominant:P1}");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_bad_option_stops_with_the_usage_before_any_window_opens()
+    {
+        var (exit, output) = RunDesktop(false, "--frames", "zero");
+        Assert.Equal(2, exit);
+        Assert.Contains("--frames needs a positive whole number.", output);
+    }
+}
