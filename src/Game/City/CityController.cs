@@ -35,6 +35,9 @@ public sealed class CityController : Component
     private const float RatePromptDelay = 3f;
     private const float SummerPanelSeconds = 20f;
 
+    // How many district ids past the game's last one an old save's records may use.
+    private const int LegacyDistrictAllowance = 64;
+
     public static CityController? instance { get; private set; }
 
     /// <summary>The player's follow camera (the avatar adjusts it through its own reference).</summary>
@@ -478,8 +481,8 @@ public sealed class CityController : Component
             return;
         }
 
-        // Records exist only for districts the game has had; a corrupt huge level must not loop for ever.
-        var upTo = Math.Min(current, Math.Max(maxDistrictId, last + levels.Count));
+        // Records exist only for districts some version of the game has had; a corrupt huge level must not loop for ever.
+        var upTo = (int)Math.Min(current, (long)Math.Max(maxDistrictId, last) + LegacyDistrictAllowance);
         for (var d = last + 1; d <= upTo; d++)
         {
             SaveFile.DeleteKey(District.KeyOf(d, WorldKeys.DistrictUpgradeLevelSuffix));

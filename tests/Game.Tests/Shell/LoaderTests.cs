@@ -80,13 +80,13 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void The_launch_opens_world_0_whatever_world_is_saved_and_records_the_first_district_start()
+    public void The_launch_opens_the_saved_world_and_records_the_first_district_start()
     {
         GameManager.CityNo = 3;
         LoadingScene.Register(_f.Engine.Scenes);
         _f.Host.LoadScene(LoadingScene.BuildIndex);
 
-        Assert.True(_f.Host.RunUntil(() => Scene == GameManager.WorldBuildIndex(0), maxFrames: 100));
+        Assert.True(_f.Host.RunUntil(() => Scene == GameManager.WorldBuildIndex(3), maxFrames: 100));
         _f.Host.Step();
 
         Assert.Equal(new[] { "level_started" }, _f.EventNames);

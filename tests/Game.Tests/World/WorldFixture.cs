@@ -65,6 +65,44 @@ internal sealed class WorldFixture : IDisposable
         return World;
     }
 
+    /// <summary>Opens a layout made for a test (registered under a build index of its own).</summary>
+    public BuiltWorld OpenCustom(WorldLayout layout)
+    {
+        const int customIndex = 40;
+        Engine.Scenes.Register(customIndex, "Custom", engine => WorldSceneBuilder.Build(engine, layout));
+        Host.LoadScene(customIndex);
+        return World;
+    }
+
+    /// <summary>Saves a building as standing and fully paid, as a purchase would have.</summary>
+    public static void SaveBought(int buildingId, int price)
+    {
+        SaveFile.Save(string.Format(CultureInfo.InvariantCulture, CityKeys.GeneratorData, buildingId), new GeneratorData(0, true));
+        SaveFile.SaveInt(string.Format(CultureInfo.InvariantCulture, CityKeys.Paid, buildingId), price);
+    }
+
+    /// <summary>Saves progress as if the districts before <paramref name="cityLevel"/> were finished in this world.</summary>
+    public static void SaveProgress(int world, int cityLevel, int localLevel)
+    {
+        GameManager.CityNo = world;
+        CityController.CityLevel = cityLevel;
+        Preferences.SetInt(Text(world) + WorldKeys.CityLevel, localLevel);
+        if (cityLevel > 0)
+        {
+            CityController.BuildingTutorialCompleted = true;
+            CityController.UpgradeTutorialCompleted = true;
+        }
+    }
+
+    /// <summary>Puts money notes on the avatar's stack and the avatar on a point, inside whatever area lies there.</summary>
+    public void Carry(int notes)
+    {
+        var player = World.Player;
+        player.moneyBag!.AddMoneyInstant(notes, false, false);
+    }
+
+    public void Teleport(System.Numerics.Vector3 point) => World.Player.transform.position = point;
+
     public void Step(int frames = 1) => Host.Step(frames);
 
     public void StepSeconds(float seconds) => Host.StepSeconds(seconds);

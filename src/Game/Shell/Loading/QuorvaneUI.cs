@@ -78,6 +78,15 @@ public class QuorvaneUI : Component
         }
 
         QuorvaneLog.Log(ShellKeys.LoadTag, ShellKeys.LoadingGameScene);
-        gameObject.Engine.Scenes.LoadScene(GameManager.WorldBuildIndex(0));
+
+        // A save already in a later world opens that world: opening the first one would count its completion again.
+        var world = GameManager.CityNo;
+        var scenes = gameObject.Engine.Scenes;
+        if (world < 0 || world > GameManager.MaxCities || !scenes.IsRegistered(GameManager.WorldBuildIndex(world)))
+        {
+            world = 0;
+        }
+
+        scenes.LoadScene(GameManager.WorldBuildIndex(world));
     }
 }
