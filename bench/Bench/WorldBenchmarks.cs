@@ -1,0 +1,80 @@
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using DravikCity.CoreSdk;
+using DravikCity.Game.City;
+using DravikCity.Game.Content;
+using DravikCity.Game.Shell;
+using DravikCity.Platform;
+using DravikCity.Platform.Hosting;
+using DravikCity.Platform.Stores;
+
+namespace DravikCity.Bench;
+
+/// <summary>
+/// The first world as a player who has built it all sees it: every building bought, every pile full, its people
+/// walking the streets, the camera following the avatar. The memory diagnoser must show 0 B per frame.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class WorldBenchmarks
+{
+    public const int FramesPerInvoke = 100;
+    private const float Frame = 1f / 60f;
+
+    private HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        CoreSdkStatics.Reset();
+        PlatformConsole.Output = (_, _) => { };
+        Storage.UseInMemory();
+        ShellStatics.Reset();
+        CityStatics.Reset();
+        RemoteVariables.Load();
+        Rng.InitState(3);
+
+        var layout = WorldLayoutLoader.Find(0)!;
+        foreach (var d in layout.Districts)
+        {
+            foreach (var b in d.Buildings)
+            {
+                var id = b.Id.ToString(CultureInfo.InvariantCulture);
+                SaveFile.Save(id + "GeneratorData", new GeneratorData(Math.Max(b.Capacity, 5), true));
+                SaveFile.SaveInt(id + "Paid", b.Price);
+            }
+        }
+
+        CityController.CityLevel = layout.Districts[^1].Id;
+        Preferences.SetInt("0CityLevel", layout.Districts.Count - 1);
+        CityController.BuildingTutorialCompleted = true;
+        CityController.UpgradeTutorialCompleted = true;
+
+        _host = new HeadlessHost(Frame);
+        WorldScenes.RegisterAll(_host.Engine.Scenes);
+        _host.LoadScene(GameManager.WorldBuildIndex(0));
+
+        // Settle: first frames, pop-ins, the save of the restored piles and the pedestrians' first walks.
+        _host.StepSeconds(5f);
+
+        var world = WorldSceneBuilder.Last!;
+        foreach (var (id, b) in world.Buildings)
+        {
+            if (b.gameObject.activeInHierarchy && (b.generator is not { Full: true } || !b.Purchased))
+            {
+                throw new InvalidOperationException("Building " + id + " is not bought with a full pile.");
+            }
+        }
+
+        var people = _host.Engine.FindObjectsOfType<NPC>().Length;
+        Console.WriteLine("// built-up world: " + world.Buildings.Count + " buildings, " + people + " pedestrians, "
+            + MoneyPool.instance!.CountInUse() + " items in piles");
+    }
+
+    /// <summary>One frame of the built-up first world.</summary>
+    [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
+    public void BuiltUpWorldFrame() => _host.Step(FramesPerInvoke);
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Engine.Quit();
+}
