@@ -4,7 +4,7 @@ namespace DravikCity.Platform;
 
 public sealed partial class Engine
 {
-    /// <summary>Awaits the end of the next frame (step 8, on the main loop).</summary>
+    /// <summary>Awaits the end of the next frame (after its scene load, on the main loop).</summary>
     public FrameAwaitable NextFrame(CancellationToken cancellationToken = default) => new(MainLoop, cancellationToken);
 
     /// <summary>Completes after this many seconds of scaled game time; never while the time scale is 0.</summary>

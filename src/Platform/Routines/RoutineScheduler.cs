@@ -78,7 +78,7 @@ public sealed class RoutineScheduler
         }
     }
 
-    /// <summary>Step 5 of the frame: resumes every routine whose wait is over.</summary>
+    /// <summary>Once a frame, after the frame callbacks: resumes every routine whose wait is over.</summary>
     internal void Tick()
     {
         var frame = _engine.Clock.FrameCount;
