@@ -43,6 +43,18 @@ public sealed class SocialInitTests : SocialTestBase
     }
 
     [Fact]
+    public async Task The_success_callback_already_sees_the_services_initialised()
+    {
+        Server.On(PlayerPath, ScriptedResponse.Json(ProfileJson));
+        var seen = false;
+        Social.Instance.OnInitializeCallback = () => seen = Social.Instance.Internal.IsInitialized;
+
+        await Init();
+
+        Assert.True(seen);
+    }
+
+    [Fact]
     public async Task A_second_init_is_refused_but_still_replaces_the_configuration()
     {
         Server.On(PlayerPath, ScriptedResponse.Json(ProfileJson));

@@ -134,6 +134,18 @@ public sealed class TeamOpsTests : SocialTestBase
     }
 
     [Fact]
+    public async Task A_request_before_the_core_has_started_is_a_team_operation_exception()
+    {
+        Core.gameObject.Engine.DestroyImmediate(Core.gameObject);
+        Assert.Null(QuorvaneCore.Instance);
+
+        var e = await Assert.ThrowsAsync<TeamOperationException>(() => TeamApi.Instance.GetTeamAsync("t"));
+
+        Assert.Equal(SocialConstants.Messages.CoreNotStarted, e.Message);
+        Assert.Empty(Server.Requests);
+    }
+
+    [Fact]
     public async Task A_200_with_an_empty_body_completes_with_no_record()
     {
         Server.On(Api + "/team/detail", ScriptedResponse.Empty(200));

@@ -20,8 +20,17 @@ public static class HttpTransport
             timeout.CancelAfter(TimeSpan.FromSeconds(request.timeout));
         }
 
+        // A host from settings or a local override can be anything; an address the client cannot send to is a
+        // failed request like any other, not an exception out of the caller's frame.
+        if (!Uri.TryCreate(request.url, UriKind.Absolute, out var address)
+            || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            Fail(request, NetworkErrors.InvalidAddress);
+            return request;
+        }
+
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, cancellationToken);
-        using var message = new HttpRequestMessage(new HttpMethod(request.method), request.url)
+        using var message = new HttpRequestMessage(new HttpMethod(request.method), address)
         {
             Version = HttpVersion.Version11,
             VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,

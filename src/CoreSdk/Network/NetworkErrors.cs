@@ -9,6 +9,7 @@ public static class NetworkErrors
     public const string ConnectionLost = "Connection lost";
     public const string DecodingFailed = "Failed to decode the response body";
     public const string Aborted = "Request aborted";
+    public const string InvalidAddress = "Invalid request address";
 
     /// <summary>The texts of the two posting forms that watch their own time-out and report one text for every error.</summary>
     public const string RequestTimedOut = "Request timed out.";

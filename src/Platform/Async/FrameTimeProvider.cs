@@ -67,7 +67,7 @@ public sealed class FrameTimeProvider : TimeProvider
         return timer;
     }
 
-    /// <summary>Step 8 of the frame: runs the callbacks of every timer whose time has come, in creation order.</summary>
+    /// <summary>At the very end of a frame: runs the callbacks of every timer whose time has come, in creation order.</summary>
     internal void FireDue()
     {
         var now = Seconds + 1e-7;

@@ -96,7 +96,7 @@ public sealed class MainLoopContext : SynchronizationContext
         }
     }
 
-    /// <summary>Step 8 of the frame: continuations of frame waits, then everything posted before the pump began.</summary>
+    /// <summary>At the very end of a frame: continuations of frame waits, then everything posted before the pump began.</summary>
     internal void Pump()
     {
         var frame = _engine.Clock.FrameCount;

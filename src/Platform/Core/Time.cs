@@ -30,7 +30,7 @@ public static class Time
     public static float timeScale
     {
         get => T.TimeScale;
-        set => T.TimeScale = value < 0 ? 0 : value;
+        set => T.TimeScale = value;
     }
 }
 
@@ -59,11 +59,30 @@ public sealed class EngineTime
 
     public int FrameCount { get; internal set; }
 
-    public float TimeScale { get; set; } = 1f;
+    /// <summary>
+    /// How fast game time runs; a negative value counts as 0. A NaN or infinite scale would poison game time for the
+    /// rest of the run, so it is refused with a log line and the scale stays as it was.
+    /// </summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (!float.IsFinite(value))
+            {
+                Diagnostics.EngineLog.Error("Time", "Ignored a time scale that is not a finite number.");
+                return;
+            }
+
+            _timeScale = value < 0 ? 0 : value;
+        }
+    }
 
     public bool InFixedStep { get; internal set; }
 
     internal double FixedAccumulator;
+
+    private float _timeScale = 1f;
 }
 
 /// <summary>Injected wall clocks: UTC milliseconds since 1970 and the local date and time.</summary>

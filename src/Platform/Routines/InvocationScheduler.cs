@@ -115,7 +115,7 @@ public sealed class InvocationScheduler
         return false;
     }
 
-    /// <summary>Step 5 of the frame, after the routines: calls every invocation that is due.</summary>
+    /// <summary>Once a frame, right after the routines: calls every invocation that is due.</summary>
     internal void Tick()
     {
         var now = _engine.Clock.GameTime + TimeEpsilon;

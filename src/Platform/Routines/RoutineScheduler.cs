@@ -78,7 +78,7 @@ public sealed class RoutineScheduler
         }
     }
 
-    /// <summary>Step 5 of the frame: resumes every routine whose wait is over.</summary>
+    /// <summary>Once a frame, after the frame callbacks: resumes every routine whose wait is over.</summary>
     internal void Tick()
     {
         var frame = _engine.Clock.FrameCount;
@@ -229,11 +229,11 @@ public sealed class RoutineScheduler
                 return true;
             case WaitForSeconds w:
                 s.Kind = WaitKind.GameTime;
-                s.Until = t.GameTime + w.Seconds;
+                s.Until = t.GameTime + WaitOf(w.Seconds);
                 return true;
             case WaitForSecondsRealtime w:
                 s.Kind = WaitKind.RealTime;
-                s.Until = t.RealTime + w.Seconds;
+                s.Until = t.RealTime + WaitOf(w.Seconds);
                 return true;
             case WaitUntil w:
                 s.Kind = WaitKind.Until;
@@ -279,6 +279,9 @@ public sealed class RoutineScheduler
                 return true;
         }
     }
+
+    // A NaN would never compare as reached and would hold the routine forever; it waits like 0 instead.
+    private static double WaitOf(float seconds) => float.IsNaN(seconds) ? 0 : seconds;
 
     private void Finish(RoutineState s)
     {

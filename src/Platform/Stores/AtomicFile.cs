@@ -33,19 +33,16 @@ public static class AtomicFile
     /// <summary>Moves an unreadable file aside so the next write does not destroy the evidence, and logs it.</summary>
     public static void MoveAside(string path, string tag, string reason)
     {
+        var name = System.IO.Path.GetFileName(path);
         try
         {
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = path + ".corrupt-" + Clock.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
             File.Move(path, aside, overwrite: true);
-            EngineLog.Error(tag, "Could not read " + System.IO.Path.GetFileName(path) + " (" + reason + "); moved it to " + System.IO.Path.GetFileName(aside) + " and started empty");
+            EngineLog.Error(tag, "Could not read " + name + " (" + reason + "); moved it to " + System.IO.Path.GetFileName(aside) + " and started empty");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error(tag, "Could not read " + System.IO.Path.GetFileName(path) + " (" + reason + ") nor move it aside: " + e.Message);
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            EngineLog.Error(tag, "Could not read " + System.IO.Path.GetFileName(path) + " (" + reason + ") nor move it aside: " + e.Message);
+            EngineLog.Error(tag, "Could not read " + name + " (" + reason + ") nor move it aside: " + e.Message);
         }
     }
 }

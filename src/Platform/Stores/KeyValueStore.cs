@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using DravikCity.Platform.Diagnostics;
 
@@ -199,8 +200,12 @@ public sealed class KeyValueStore
                     case StoredKind.Int:
                         w.WriteNumber("i", e.Integer);
                         break;
-                    case StoredKind.Float:
+                    case StoredKind.Float when double.IsFinite(e.Real):
                         w.WriteNumber("f", e.Real);
+                        break;
+                    case StoredKind.Float:
+                        // JSON has no number for NaN or the infinities; as text they survive instead of failing the write.
+                        w.WriteString("f", e.Real.ToString(CultureInfo.InvariantCulture));
                         break;
                     case StoredKind.Bool:
                         w.WriteBoolean("b", e.Integer != 0);
@@ -272,7 +277,7 @@ public sealed class KeyValueStore
                 case "i":
                     return new Entry(StoredKind.Int, p.Value.GetInt64(), 0, null);
                 case "f":
-                    return new Entry(StoredKind.Float, 0, p.Value.GetDouble(), null);
+                    return new Entry(StoredKind.Float, 0, ReadReal(p.Value), null);
                 case "b":
                     return new Entry(StoredKind.Bool, p.Value.GetBoolean() ? 1 : 0, 0, null);
                 case "s":
@@ -283,5 +288,18 @@ public sealed class KeyValueStore
         }
 
         throw new FormatException("entry has no value");
+    }
+
+    private static double ReadReal(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.String)
+        {
+            return v.GetDouble();
+        }
+
+        var text = v.GetString();
+        return text is "NaN" or "Infinity" or "-Infinity"
+            ? double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture)
+            : throw new FormatException("float entry is not a number");
     }
 }

@@ -43,7 +43,7 @@ public readonly struct Sequence : IEquatable<Sequence>
     {
         if (_handle.Live is { } s && tween.Live is { } t)
         {
-            s.System.AddChild(s, t, Math.Max(0, atPosition));
+            s.System.AddChild(s, t, StartOf(atPosition));
         }
 
         return this;
@@ -91,7 +91,7 @@ public readonly struct Sequence : IEquatable<Sequence>
         ArgumentNullException.ThrowIfNull(callback);
         if (_handle.Live is { } s)
         {
-            s.System.AddCallback(s, Math.Max(0, atPosition), callback);
+            s.System.AddCallback(s, StartOf(atPosition), callback);
         }
 
         return this;
@@ -141,4 +141,7 @@ public readonly struct Sequence : IEquatable<Sequence>
     public static bool operator ==(Sequence left, Sequence right) => left.Equals(right);
 
     public static bool operator !=(Sequence left, Sequence right) => !left.Equals(right);
+
+    // A NaN position would never be reached and an infinite one would keep the sequence from ever completing.
+    private static float StartOf(float atPosition) => float.IsFinite(atPosition) && atPosition > 0 ? atPosition : 0;
 }

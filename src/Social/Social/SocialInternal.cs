@@ -59,9 +59,10 @@ public class SocialInternal : SocialDataStore
                     return;
                 }
 
+                // Marked first: the success callback and the chat start may already ask whether the services are up.
                 Player = player;
-                Succeed(onSuccess);
                 _isInitialized = true;
+                Succeed(onSuccess);
             },
             error => InitFailed(error, onSuccess, onError));
     }

@@ -115,10 +115,8 @@ public class TeamOps : GenericResponseOps
         where T : class
     {
         var timeout = RemoteConfig.GetInstance().GetInt(TeamConstants.BaseTimeoutKey, TeamConstants.BaseTimeoutDefault);
-        var body = PrepareBodyJson(record);
         var completion = new TaskCompletionSource<T?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var manager = new GenericNetworkManager<T>();
-        await manager.PostWithResponseSocial(endpoint, body,
+        await Post<T>(endpoint, record, timeout,
             response =>
             {
                 if (response.responseCode is 200 or 201)
@@ -135,7 +133,6 @@ public class TeamOps : GenericResponseOps
                 var error = SocialUtils.GetTournamentErrorResponse(request);
                 completion.TrySetException(new TeamOperationException(error.Message ?? "", error.ErrorCode, request?.responseCode ?? 0, request?.responseText ?? ""));
             },
-            timeout, false,
             error => completion.TrySetException(new TeamOperationException(error, 0, 0, null)));
 
         // The transport always calls back before its task ends; this only guards a future change there.

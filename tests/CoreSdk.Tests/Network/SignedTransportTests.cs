@@ -168,6 +168,20 @@ public sealed class SignedTransportTests : IAsyncLifetime
         Assert.Equal(NetworkErrors.CannotConnect, error);
     }
 
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("/relative/path")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("http://[bad")]
+    public async Task A_malformed_address_ends_in_the_error_callback_instead_of_throwing(string url)
+    {
+        string? error = null;
+
+        await new GenericNetworkManager<Answer>().PostWithResponseSocial(url, "{}", null, null, 2, false, e => error = e);
+
+        Assert.Equal(NetworkErrors.InvalidAddress, error);
+    }
+
     [Fact]
     public void Callbacks_come_back_on_the_callers_context()
     {

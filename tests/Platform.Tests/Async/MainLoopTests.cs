@@ -129,6 +129,43 @@ public sealed class MainLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_of_nan_seconds_ends_on_the_next_frame_instead_of_throwing()
+    {
+        var engine = _host.Engine;
+        Task game;
+        Task real;
+        using (engine.MainLoop.Enter())
+        {
+            game = engine.WaitSeconds(float.NaN);
+            real = engine.WaitRealtimeSeconds(float.NaN);
+        }
+
+        _host.Step();
+        Assert.True(game.IsCompletedSuccessfully);
+        Assert.True(real.IsCompletedSuccessfully);
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(1e7f)]
+    [InlineData(float.MaxValue)]
+    public void A_wait_longer_than_a_timer_can_hold_lasts_until_it_is_cancelled(float seconds)
+    {
+        var engine = _host.Engine;
+        using var cts = new CancellationTokenSource();
+        Task wait;
+        using (engine.MainLoop.Enter())
+        {
+            wait = engine.WaitSeconds(seconds, cts.Token);
+        }
+
+        _host.Step(10);
+        Assert.False(wait.IsCompleted);
+        cts.Cancel();
+        Assert.True(wait.IsCanceled);
+    }
+
+    [Fact]
     public void A_cancelled_wait_ends_as_cancelled_and_its_timer_is_released()
     {
         var engine = _host.Engine;

@@ -92,6 +92,25 @@ public sealed class TimeTests : IDisposable
         Assert.Equal(0f, Time.timeScale);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_time_scale_that_is_not_finite_is_refused_and_game_time_goes_on(float scale)
+    {
+        var host = new HeadlessHost(0.1f);
+        var c = new GameObject("c").AddComponent<Counter>();
+        Time.timeScale = 0.5f;
+
+        Time.timeScale = scale;
+        host.Step(10);
+
+        Assert.Equal(0.5f, Time.timeScale);
+        Assert.Equal(0.5f, Time.time, 4);
+        Assert.Equal(0.05f, c.LastDelta, 5);
+        Assert.True(c.Fixed > 0);
+    }
+
     [Fact]
     public void Bad_deltas_from_the_host_count_as_zero()
     {

@@ -62,6 +62,7 @@ public sealed class RoutineTests : IDisposable
     [InlineData(1f, 10)]
     [InlineData(0.05f, 1)]
     [InlineData(0f, 1)]
+    [InlineData(float.NaN, 1)]
     public void A_game_time_wait_ends_on_the_first_frame_its_time_has_passed(float seconds, int frame)
     {
         _c.StartCoroutine(Steps(new WaitForSeconds(seconds), 1));

@@ -91,6 +91,22 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(5, Preferences.GetInt("a"));
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_that_is_not_finite_is_written_and_read_back(float value)
+    {
+        Preferences.SetFloat("volume", value);
+        SaveFile.SaveFloat("speed", value);
+        Storage.FlushIfDirty();
+        Assert.False(Preferences.Store.IsDirty);
+        Storage.Reopen();
+
+        Assert.Equal(value, Preferences.GetFloat("volume"));
+        Assert.Equal(value, SaveFile.LoadFloat("speed"));
+    }
+
     [Fact]
     public void A_record_of_the_wrong_shape_gives_its_default()
     {

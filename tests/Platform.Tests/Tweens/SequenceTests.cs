@@ -55,6 +55,29 @@ public sealed class SequenceTests
         Assert.Equal(10f, d.Value);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void A_position_that_is_not_a_finite_time_counts_as_the_start(float at)
+    {
+        var engine = new Engine();
+        var box = new FloatBox();
+        var fired = 0;
+        var done = false;
+        Tween.Sequence()
+            .Insert(at, Linear(box, 1f, 0.2f))
+            .InsertCallback(at, () => fired++)
+            .OnComplete(() => done = true);
+
+        engine.Step(0.1f);
+        Assert.Equal(1, fired);
+        Assert.Equal(0.5f, box.Value, 4);
+        engine.Step(0.1f);
+        Assert.True(done);
+        Assert.Equal(1f, box.Value);
+    }
+
     [Fact]
     public void Prepend_interval_moves_everything_later()
     {
