@@ -100,4 +100,24 @@ public sealed class PlayTests
         Assert.Equal(6, standing.Count);
         Assert.Empty(f.Errors);
     }
+
+    [Fact]
+    public void The_second_world_starts_with_loose_notes_that_pay_for_its_first_building()
+    {
+        using var f = new WorldFixture(Frame);
+        WorldFixture.SaveProgress(1, 3, 0);
+        var world = f.Open(1);
+        var bot = new ScriptedPlayer();
+        var first = world.Buildings[20];
+        var seconds = 0f;
+        while (!first.Purchased && seconds < 90f)
+        {
+            bot.Drive(f.Engine);
+            f.Step();
+            seconds += Frame;
+        }
+
+        Assert.InRange(seconds, 0f, 60f);
+        Assert.Empty(f.Errors);
+    }
 }
