@@ -26,6 +26,9 @@ public sealed class PlayerController : Component
     /// <summary>How much farther the camera stands for every finished district of the world.</summary>
     public const float CameraDistancePerDistrict = 2f;
 
+    /// <summary>Seconds per item when neither the tuned pace nor the remote cap gives a usable one.</summary>
+    public const float FallbackMoneyDropDuration = 0.1f;
+
     public static PlayerController? instance { get; private set; }
 
     public PlayerSkinController? playerSkinController;
@@ -541,9 +544,12 @@ public sealed class PlayerController : Component
         prevTotalDropped = 0;
         totalDropped = 0f;
         var max = RemoteVariables.max_stack_drop_duration;
-        currentMoneyDropDuration = defaultMoneyDropDuration * items <= max || wholeHundreds <= 0
+        var pace = defaultMoneyDropDuration * items <= max || wholeHundreds <= 0 || !(max > 0f)
             ? defaultMoneyDropDuration
             : max / wholeHundreds;
+
+        // A pace of zero would make every step owe int.MaxValue items and hold the frame for good.
+        currentMoneyDropDuration = pace > 0f ? pace : FallbackMoneyDropDuration;
     }
 
     private int Due(float dt)

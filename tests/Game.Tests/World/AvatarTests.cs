@@ -42,6 +42,28 @@ public sealed class AvatarTests
         Assert.Empty(f.Errors);
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-3")]
+    public void A_remote_stack_cap_of_zero_or_less_pays_at_the_tuned_pace_instead_of_all_at_once(string cap)
+    {
+        using var f = new WorldFixture(0.02f);
+        CityController.BuildingTutorialCompleted = true;
+        CityController.UpgradeTutorialCompleted = true;
+        f.SetRemote(RemoteVariableKeys.MaxStackDropDuration, cap);
+        f.Open(0);
+        f.StepSeconds(1f);
+        f.Carry(50);
+        var area = f.World.Buildings[5].purchasable!;
+        f.Teleport(area.transform.position);
+
+        f.StepSeconds(1f);
+
+        // 0.1 s a note: about ten paid after a second, the rest still carried.
+        Assert.InRange(area.paid, 900, 1100);
+        Assert.InRange(PlayerBagTotal(), 3900, 4100);
+    }
+
     [Fact]
     public void Buying_hides_the_pay_area_the_avatar_stands_in_its_contact_ends_and_the_pile_there_is_collected()
     {
