@@ -133,7 +133,7 @@ public sealed class District : Component
         var multiplier = 1f;
         if (DistrictId >= 2)
         {
-            multiplier = RemoteConfig.GetInstance().GetFloat(K.DistrictPriceMultiplier, K.DistrictPriceMultiplierDefault);
+            multiplier = RemoteVariables.FiniteFloat(K.DistrictPriceMultiplier, K.DistrictPriceMultiplierDefault);
         }
 
         purchaseableData.price = MathX.RoundToInt(multiplier * editorPrice);

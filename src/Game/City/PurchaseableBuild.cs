@@ -213,9 +213,8 @@ public sealed class PurchaseableBuild : Component
         _priceMultiplier = 1f;
         if (districtId > 0)
         {
-            var rc = RemoteConfig.GetInstance();
-            incomeMultiplier = rc.GetFloat(K.IncomeMultiplier, K.IncomeMultiplierDefault);
-            _priceMultiplier = rc.GetFloat(K.BuildingPriceMultiplier, K.BuildingPriceMultiplierDefault);
+            incomeMultiplier = RemoteVariables.FiniteFloat(K.IncomeMultiplier, K.IncomeMultiplierDefault);
+            _priceMultiplier = RemoteVariables.FiniteFloat(K.BuildingPriceMultiplier, K.BuildingPriceMultiplierDefault);
         }
 
         capacityTemp = MathX.RoundToInt(incomeMultiplier * capacity);

@@ -1,5 +1,6 @@
 using DravikCity.CoreSdk;
 using DravikCity.Platform;
+using DravikCity.Platform.Diagnostics;
 using K = DravikCity.Game.City.RemoteVariableKeys;
 
 namespace DravikCity.Game.City;
@@ -196,14 +197,14 @@ public sealed class RemoteVariables : Component
         inter_trigger_money_finished = rc.GetBool(K.InterTriggerMoneyFinished, K.InterTriggerMoneyFinishedDefault);
         world_complete_no_inter = rc.GetBool(K.WorldCompleteNoInter, K.WorldCompleteNoInterDefault);
         first_inter_tutorial = rc.GetBool(K.FirstInterTutorial, K.FirstInterTutorialDefault);
-        bot_purchaseable_percentage = rc.GetFloat(K.BotPurchaseablePercentage, K.BotPurchaseablePercentageDefault);
-        max_stack_drop_duration = rc.GetFloat(K.MaxStackDropDuration, K.MaxStackDropDurationDefault);
+        bot_purchaseable_percentage = FiniteFloat(K.BotPurchaseablePercentage, K.BotPurchaseablePercentageDefault);
+        max_stack_drop_duration = FiniteFloat(K.MaxStackDropDuration, K.MaxStackDropDurationDefault);
         haptic_enabled = rc.GetBool(K.HapticEnabled, K.HapticEnabledDefault);
-        effect_cd = rc.GetFloat(K.EffectCd, K.EffectCdDefault);
-        camera_distance = rc.GetFloat(K.CameraDistance, K.CameraDistanceDefault);
-        camera_height = rc.GetFloat(K.CameraHeight, K.CameraHeightDefault);
-        camera_angle = rc.GetFloat(K.CameraAngle, K.CameraAngleDefault);
-        character_speed = rc.GetFloat(K.CharacterSpeed, K.CharacterSpeedDefault);
+        effect_cd = FiniteFloat(K.EffectCd, K.EffectCdDefault);
+        camera_distance = FiniteFloat(K.CameraDistance, K.CameraDistanceDefault);
+        camera_height = FiniteFloat(K.CameraHeight, K.CameraHeightDefault);
+        camera_angle = FiniteFloat(K.CameraAngle, K.CameraAngleDefault);
+        character_speed = FiniteFloat(K.CharacterSpeed, K.CharacterSpeedDefault);
         price_display_mode = rc.GetInt(K.PriceDisplayMode, K.PriceDisplayModeDefault);
         autoGenerateLoopActive = rc.GetBool(K.AutoGenerateLoopActive, K.AutoGenerateLoopActiveDefault);
         multi_world_active = rc.GetBool(K.MultiWorldActive, K.MultiWorldActiveDefault);
@@ -213,25 +214,25 @@ public sealed class RemoteVariables : Component
         map_active = rc.GetBool(K.MapActive, K.MapActiveDefault);
         creative_button_active = rc.GetBool(K.CreativeButtonActive, K.CreativeButtonActiveDefault);
         newUITest = rc.GetBool(K.NewUITest, K.NewUITestDefault);
-        fuel_duration = rc.GetFloat(K.FuelDuration, K.FuelDurationDefault);
+        fuel_duration = FiniteFloat(K.FuelDuration, K.FuelDurationDefault);
         fuel_decrease_when_scooter_stops = rc.GetBool(K.FuelDecreaseWhenScooterStops, K.FuelDecreaseWhenScooterStopsDefault);
         fire_active = rc.GetBool(K.FireActive, K.FireActiveDefault);
         robbery_active = rc.GetBool(K.RobberyActive, K.RobberyActiveDefault);
         first_crimeable_level = rc.GetInt(K.FirstCrimeableLevel, K.FirstCrimeableLevelDefault);
-        fire_start_time = rc.GetFloat(K.FireStartTime, K.FireStartTimeDefault);
-        fire_frequency = rc.GetFloat(K.FireFrequency, K.FireFrequencyDefault);
-        rob_start_time = rc.GetFloat(K.RobStartTime, K.RobStartTimeDefault);
-        rob_frequency = rc.GetFloat(K.RobFrequency, K.RobFrequencyDefault);
-        fire_stop_duration = rc.GetFloat(K.FireStopDuration, K.FireStopDurationDefault);
-        fire_stop_money = rc.GetFloat(K.FireStopMoney, K.FireStopMoneyDefault);
-        robbery_duration = rc.GetFloat(K.RobberyDuration, K.RobberyDurationDefault);
+        fire_start_time = FiniteFloat(K.FireStartTime, K.FireStartTimeDefault);
+        fire_frequency = FiniteFloat(K.FireFrequency, K.FireFrequencyDefault);
+        rob_start_time = FiniteFloat(K.RobStartTime, K.RobStartTimeDefault);
+        rob_frequency = FiniteFloat(K.RobFrequency, K.RobFrequencyDefault);
+        fire_stop_duration = FiniteFloat(K.FireStopDuration, K.FireStopDurationDefault);
+        fire_stop_money = FiniteFloat(K.FireStopMoney, K.FireStopMoneyDefault);
+        robbery_duration = FiniteFloat(K.RobberyDuration, K.RobberyDurationDefault);
         crime_notification_camera_closeUp = rc.GetBool(K.CrimeNotificationCameraCloseUp, K.CrimeNotificationCameraCloseUpDefault);
         crime_notification_map = rc.GetBool(K.CrimeNotificationMap, K.CrimeNotificationMapDefault);
         hotdog_active = rc.GetBool(K.HotdogActive, K.HotdogActiveDefault);
         hot_dog_capacity = rc.GetInt(K.HotDogCapacity, K.HotDogCapacityDefault);
         worker_hotdog_need = rc.GetInt(K.WorkerHotdogNeed, K.WorkerHotdogNeedDefault);
-        worker_exhaust_time = rc.GetFloat(K.WorkerExhaustTime, K.WorkerExhaustTimeDefault);
-        hot_dog_per_second = rc.GetFloat(K.HotDogPerSecond, K.HotDogPerSecondDefault);
+        worker_exhaust_time = FiniteFloat(K.WorkerExhaustTime, K.WorkerExhaustTimeDefault);
+        hot_dog_per_second = FiniteFloat(K.HotDogPerSecond, K.HotDogPerSecondDefault);
         hot_dog_stand_upper_limit = rc.GetInt(K.HotDogStandUpperLimit, K.HotDogStandUpperLimitDefault);
         hotdog_stack_options = rc.GetInt(K.HotdogStackOptions, K.HotdogStackOptionsDefault);
         second_world_firstworker_free_hotdogstand = rc.GetBool(K.SecondWorldFirstworkerFreeHotdogstand, K.SecondWorldFirstworkerFreeHotdogstandDefault);
@@ -239,11 +240,11 @@ public sealed class RemoteVariables : Component
         diamond_bag_capacity = rc.GetInt(K.DiamondBagCapacity, K.DiamondBagCapacityDefault);
         diamond_cash_count = rc.GetInt(K.DiamondCashCount, K.DiamondCashCountDefault);
         monument_build_default_capacity = rc.GetInt(K.MonumentBuildDefaultCapacity, K.MonumentBuildDefaultCapacityDefault);
-        monument_build_default_per_second = rc.GetFloat(K.MonumentBuildDefaultPerSecond, K.MonumentBuildDefaultPerSecondDefault);
+        monument_build_default_per_second = FiniteFloat(K.MonumentBuildDefaultPerSecond, K.MonumentBuildDefaultPerSecondDefault);
         monument_upgrade_with_rewarded = rc.GetBool(K.MonumentUpgradeWithRewarded, K.MonumentUpgradeWithRewardedDefault);
         diamon_value_upgrade_amount_per_level = rc.GetInt(K.DiamonValueUpgradeAmountPerLevel, K.DiamonValueUpgradeAmountPerLevelDefault);
         capacity_upgrade_amount_per_level = rc.GetInt(K.CapacityUpgradeAmountPerLevel, K.CapacityUpgradeAmountPerLevelDefault);
-        diamon_per_seconds_upgrade_amount_per_level = rc.GetFloat(K.DiamonPerSecondsUpgradeAmountPerLevel, K.DiamonPerSecondsUpgradeAmountPerLevelDefault);
+        diamon_per_seconds_upgrade_amount_per_level = FiniteFloat(K.DiamonPerSecondsUpgradeAmountPerLevel, K.DiamonPerSecondsUpgradeAmountPerLevelDefault);
         shop_active = rc.GetBool(K.ShopActive, K.ShopActiveDefault);
         shop_info_config = rc.Get(K.ShopInfoConfig, K.ShopInfoConfigDefault);
         summer_event_active = rc.GetBool(K.SummerEventActive, K.SummerEventActiveDefault);
@@ -253,6 +254,22 @@ public sealed class RemoteVariables : Component
         summer_event_popup_frequency = rc.GetInt(K.SummerEventPopupFrequency, K.SummerEventPopupFrequencyDefault);
         summer_event_ID = rc.Get(K.SummerEventID, K.SummerEventIDDefault);
         mission_system = rc.GetBool(K.MissionSystem, K.MissionSystemDefault);
+    }
+
+    /// <summary>
+    /// A remote number as a float; "NaN" and the infinities parse, but would turn prices, paces and timers into
+    /// nonsense for the whole session, so they give the default with a log line.
+    /// </summary>
+    public static float FiniteFloat(string key, float defaultValue)
+    {
+        var value = RemoteConfig.GetInstance().GetFloat(key, defaultValue);
+        if (float.IsFinite(value))
+        {
+            return value;
+        }
+
+        EngineLog.Error(WorldTexts.LogTag, WorldTexts.RemoteNotFinite + key);
+        return defaultValue;
     }
 
     protected override void Awake() => GetRemotes();

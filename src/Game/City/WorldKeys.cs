@@ -62,4 +62,7 @@ public static class WorldTexts
     public const string WorldCompletedAgain = "a purchase after the world was completed; it completes nothing";
 
     public const string SavedWorldElsewhere = "the saved world is another one; opening it";
+
+    /// <summary>Logged, followed by the key, when a remote number is NaN or infinite.</summary>
+    public const string RemoteNotFinite = "a remote number is not finite, using its default: ";
 }

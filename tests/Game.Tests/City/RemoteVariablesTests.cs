@@ -4,6 +4,7 @@ using System.Text.Json;
 using DravikCity.CoreSdk;
 using DravikCity.Game.City;
 using DravikCity.Platform;
+using DravikCity.Platform.Diagnostics;
 using DravikCity.Platform.Stores;
 
 namespace DravikCity.Game.Tests.City;
@@ -177,6 +178,36 @@ public sealed class RemoteVariablesTests : IDisposable
         RemoteVariables.Load();
         Assert.Equal(2, RemoteVariables.first_inter_level);
         Assert.Equal(1000f, RemoteVariables.fire_stop_money);
+    }
+
+    [Theory]
+    [InlineData("fire_stop_money", "NaN")]
+    [InlineData("fire_stop_money", "Infinity")]
+    [InlineData("fire_stop_money", "-Infinity")]
+    [InlineData("fire_stop_money", "1e39")]
+    public void A_number_that_is_not_finite_falls_back_to_the_default_with_a_log_line(string key, string text)
+    {
+        var errors = new List<string>();
+        var sink = EngineLog.Sink;
+        EngineLog.Sink = (_, message, error) =>
+        {
+            if (error)
+            {
+                errors.Add(message);
+            }
+        };
+        try
+        {
+            Configure((key, text));
+            RemoteVariables.Load();
+        }
+        finally
+        {
+            EngineLog.Sink = sink;
+        }
+
+        Assert.Equal(1000f, RemoteVariables.fire_stop_money);
+        Assert.Contains(errors, e => e.Contains(key, StringComparison.Ordinal));
     }
 
     [Fact]

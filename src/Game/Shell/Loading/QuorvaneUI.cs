@@ -1,5 +1,6 @@
 using System.Collections;
 using DravikCity.CoreSdk;
+using DravikCity.Game.City;
 using DravikCity.Platform;
 
 namespace DravikCity.Game.Shell.Loading;
@@ -36,7 +37,7 @@ public class QuorvaneUI : Component
         }
 
         _loading = true;
-        _minimumTime = RemoteConfig.GetInstance().GetFloat(ShellKeys.MinimumTimeToLoadGameScene, ShellKeys.MinimumTimeToLoadGameSceneDefault);
+        _minimumTime = RemoteVariables.FiniteFloat(ShellKeys.MinimumTimeToLoadGameScene, ShellKeys.MinimumTimeToLoadGameSceneDefault);
         StartCoroutine(WaitAndOpenFirstWorld());
     }
 
