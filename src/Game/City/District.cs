@@ -64,6 +64,7 @@ public sealed class District : Component
     private string? _staffKey;
     private string? _expansionKey;
     private bool _subscribed;
+    private bool _expansionLoaded;
 
     public District()
     {
@@ -130,6 +131,7 @@ public sealed class District : Component
         var editorPrice = purchaseableData.price;
         var saved = SaveFile.Load(ExpansionKey, purchaseableData.Copy());
         purchaseableData.paid = saved.paid;
+        _expansionLoaded = true;
         var multiplier = 1f;
         if (DistrictId >= 2)
         {
@@ -170,6 +172,9 @@ public sealed class District : Component
             HireableBot.HireableBotHired -= _onHireableBotHired;
             _subscribed = false;
         }
+
+        // A scene change (moving on to another world) is neither a pause nor a quit: keep what was paid in.
+        SaveAll();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -300,7 +305,12 @@ public sealed class District : Component
     {
         SaveFile.Save(LevelKey, districtUpgradeLevel);
         SaveFile.Save(StaffKey, districtUpgradeStaff);
-        SaveExpansion();
+
+        // Before the first frame the record still holds the editor values, not what was paid.
+        if (_expansionLoaded)
+        {
+            SaveExpansion();
+        }
     }
 
     private void LoadLevel(DistrictUpgradeData record, string key)

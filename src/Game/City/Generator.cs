@@ -275,7 +275,13 @@ public sealed class Generator : Component
 
     protected override void Start() => UpgradeBar.Upgraded += OnPlayerUpgraded;
 
-    protected override void OnDestroy() => UpgradeBar.Upgraded -= OnPlayerUpgraded;
+    protected override void OnDestroy()
+    {
+        UpgradeBar.Upgraded -= OnPlayerUpgraded;
+
+        // A scene change is neither a pause nor a quit: keep the pile that grew since the last write.
+        Save();
+    }
 
     protected override void Update()
     {

@@ -280,6 +280,9 @@ public sealed class Purchaseable : Component, IPurchaseable
 
     protected override void OnApplicationQuit() => Save();
 
+    // A scene change is neither a pause nor a quit: keep a part payment.
+    protected override void OnDestroy() => Save();
+
     private void OnRewardedPadFull() => AdsManager.instance?.ShowRewarded(_onRewardedResult, CityTexts.MonumentUnlockedPlacement);
 
     // The answer may come after the player has left the pad; it still counts.

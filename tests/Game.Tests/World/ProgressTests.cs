@@ -58,6 +58,43 @@ public sealed class ProgressTests
     }
 
     [Fact]
+    public void Part_payments_and_a_grown_pile_are_kept_when_the_scene_changes_without_a_pause_or_quit()
+    {
+        using var f = new WorldFixture();
+        CityController.BuildingTutorialCompleted = true;
+        CityController.UpgradeTutorialCompleted = true;
+        WorldFixture.SaveBought(0, World0.Districts[0].Buildings[0].Price);
+        var world = f.Open(0);
+        f.StepSeconds(0.5f);
+        var district = world.Districts[0];
+        district.ExpandZone!.limits[0].Pay(1000);
+        var area = world.Buildings[5].purchasable!;
+        area.Pay(300);
+        f.StepSeconds(25f);
+        var pile = world.Buildings[0].generator!.moneyList.Count;
+        Assert.True(pile > 0);
+
+        f.Open(1);
+
+        Assert.Equal(1000, SaveFile.Load("0" + WorldKeys.PurchaseableDataSuffix, new DistrictPurchaseableData()).paid);
+        Assert.Equal(300, SaveFile.LoadInt(string.Format(System.Globalization.CultureInfo.InvariantCulture, CityKeys.Paid, 5)));
+        var generatorKey = string.Format(System.Globalization.CultureInfo.InvariantCulture, CityKeys.GeneratorData, 0);
+        Assert.Equal(pile, SaveFile.Load(generatorKey, new GeneratorData(0, false)).moneyCount);
+    }
+
+    [Fact]
+    public void Quitting_before_the_first_frame_keeps_the_saved_expansion_payment()
+    {
+        using var f = new WorldFixture();
+        SaveFile.Save("0" + WorldKeys.PurchaseableDataSuffix, new DistrictPurchaseableData { paid = 1000, price = 15000 });
+        f.Open(0);
+
+        f.Relaunch();
+
+        Assert.Equal(1000, SaveFile.Load("0" + WorldKeys.PurchaseableDataSuffix, new DistrictPurchaseableData()).paid);
+    }
+
+    [Fact]
     public void A_completed_world_moves_on_to_the_next_world_whose_first_district_opens()
     {
         using var f = new WorldFixture();
