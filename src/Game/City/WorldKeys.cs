@@ -63,6 +63,9 @@ public static class WorldTexts
 
     public const string SavedWorldElsewhere = "the saved world is another one; opening it";
 
+    /// <summary>Follows the reason when a shipped world layout is refused.</summary>
+    public const string LayoutSkipped = " That world and the ones after it are left out.";
+
     /// <summary>Logged, followed by the key, when a remote number is NaN or infinite.</summary>
     public const string RemoteNotFinite = "a remote number is not finite, using its default: ";
 }

@@ -332,12 +332,18 @@ public sealed class TutorialLayout
 /// <summary>Reading helpers for the layout's number arrays.</summary>
 public static class LayoutMath
 {
-    public static Vector3 Ground(float[] p, float y = 0f) =>
-        p.Length >= 3 ? new Vector3(p[0], p[1], p[2]) : new Vector3(p[0], y, p[1]);
+    public static Vector3 Ground(float[]? p, float y = 0f) =>
+        p is { Length: >= 3 } ? new Vector3(p[0], p[1], p[2]) : new Vector3(Number(p, 0), y, Number(p, 1));
 
-    public static Vector3 Point3(float[] p) => new(p[0], p[1], p[2]);
+    public static Vector3 Point3(float[]? p) => new(Number(p, 0), Number(p, 1), Number(p, 2));
 
-    public static GroundRect Rect(float[] r) => new(r[0], r[1], r[2], r[3]);
+    public static GroundRect Rect(float[]? r) => new(Number(r, 0), Number(r, 1), Number(r, 2), Number(r, 3));
+
+    /// <summary>
+    /// One number of an array; a hand-edited layout that gives too few (or null) reads the missing ones as 0, so the
+    /// world still builds instead of throwing out of the scene load.
+    /// </summary>
+    public static float Number(float[]? p, int index) => p is not null && index < p.Length ? p[index] : 0f;
 
     public static Color ColorOf(string? hex, Color fallback) => hex is null ? fallback : Color.FromHex(hex) ?? fallback;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using DravikCity.Game.City;
+using DravikCity.Platform.Diagnostics;
 
 namespace DravikCity.Game.Content;
 
@@ -19,6 +21,9 @@ public static class WorldLayoutLoader
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+
+        // A hand-edited "districts": null must be refused with the reason, not surface later as a null reference.
+        RespectNullableAnnotations = true,
     };
 
     private static readonly string[] Currencies = { "money", "hotdog", "diamond" };
@@ -116,26 +121,47 @@ public static class WorldLayoutLoader
 
     private static IReadOnlyList<WorldLayout> LoadShipped()
     {
-        var list = new List<WorldLayout>();
         var assembly = typeof(WorldLayoutLoader).Assembly;
+        return LoadAll(world => ReadResource(assembly, string.Format(CultureInfo.InvariantCulture, ResourceName, world)));
+    }
+
+    /// <summary>Reads worlds 0, 1, ... until <paramref name="read"/> has no text for one.</summary>
+    // A broken layout ends the list with a log line: the worlds before it still play, and the loading scene fills the
+    // slots after it with placeholders, instead of the game failing to start.
+    internal static IReadOnlyList<WorldLayout> LoadAll(Func<int, string?> read)
+    {
+        var list = new List<WorldLayout>();
         for (var world = 0; ; world++)
         {
-            var json = ReadResource(assembly, string.Format(CultureInfo.InvariantCulture, ResourceName, world));
+            var json = read(world);
             if (json is null)
             {
                 break;
             }
 
-            var layout = Parse(json);
-            if (layout.World != world)
+            try
             {
-                throw Fail(layout, "the file of world " + Text(world) + " says it is another world");
-            }
+                var layout = Parse(json);
+                if (layout.World != world)
+                {
+                    throw Fail(layout, "the file of world " + Text(world) + " says it is another world");
+                }
 
-            list.Add(layout);
+                list.Add(layout);
+                CheckAll(list);
+            }
+            catch (InvalidDataException e)
+            {
+                if (list.Count > world)
+                {
+                    list.RemoveAt(world);
+                }
+
+                EngineLog.Error(WorldTexts.LogTag, e.Message + WorldTexts.LayoutSkipped);
+                break;
+            }
         }
 
-        CheckAll(list);
         return list;
     }
 
@@ -163,10 +189,26 @@ public static class WorldLayoutLoader
             throw Fail(w, "it has no districts");
         }
 
+        RequireEntries(w, w.Districts, "the district list");
+        RequireEntries(w, w.Areas, "the area list");
+        RequireEntries(w, w.CityBlockers, "the city blocker list");
+        RequireEntries(w, w.PlayerUpgrades, "the player upgrade list");
+        RequireEntries(w, w.PlayerUpgradeLevels, "the upgrade cap list");
+
         var buildingIds = new HashSet<int>();
         for (var i = 0; i < w.Districts.Count; i++)
         {
             var d = w.Districts[i];
+            var where = "district " + Text(d.Id);
+            RequireEntries(w, d.Buildings, "the building list of " + where);
+            RequireEntries(w, d.Roads, "the road list of " + where);
+            RequireEntries(w, d.Paving, "the paving list of " + where);
+            RequireEntries(w, d.Blockers, "the blocker list of " + where);
+            if (d.Expansion is { } expansion)
+            {
+                RequireEntries(w, expansion.Limits, "the expansion of " + where);
+            }
+
             if (i > 0 && d.Id != w.Districts[i - 1].Id + 1)
             {
                 throw Fail(w, "district ids must follow each other");
@@ -252,6 +294,15 @@ public static class WorldLayoutLoader
         }
     }
 
+    private static void RequireEntries<T>(WorldLayout w, List<T> list, string what)
+        where T : class
+    {
+        if (list.Contains(null!))
+        {
+            throw Fail(w, what + " has an empty entry");
+        }
+    }
+
     private static void RequireBuilding(WorldLayout w, HashSet<int> ids, int id)
     {
         if (!ids.Contains(id))
@@ -260,9 +311,9 @@ public static class WorldLayoutLoader
         }
     }
 
-    private static void CheckRect(WorldLayout w, float[] r, string what)
+    private static void CheckRect(WorldLayout w, float[]? r, string what)
     {
-        if (r.Length != 4 || r[0] >= r[2] || r[1] >= r[3])
+        if (r is null || r.Length != 4 || r[0] >= r[2] || r[1] >= r[3])
         {
             throw Fail(w, what + " must be [minX, minZ, maxX, maxZ]");
         }

@@ -104,7 +104,7 @@ public static class WorldPrefabs
     /// <summary>A box the player cannot walk through (or a prop it can, when not solid).</summary>
     public static GameObject Blocker(Transform parent, string name, BlockerLayout b)
     {
-        var size = new Vector3(b.Size[0], b.Size[1], b.Size[2]);
+        var size = LayoutMath.Point3(b.Size);
         var go = Part(parent, name, Shape.Box, LayoutMath.Ground(b.At), size,
             LayoutMath.ColorOf(b.Color, BorderColor), PatternOf(b.Pattern));
         go.GetComponent<Renderable>()!.Offset = new Vector3(0f, size.Y / 2f, 0f);
@@ -305,8 +305,8 @@ public static class WorldPrefabs
         go.transform.localPosition = LayoutMath.Ground(layout.At);
         var limit = go.AddComponent<ExpandZoneLimit>();
         limit.canPurchase = layout.CanPurchase;
-        var w = layout.Size[0];
-        var d = layout.Size[1];
+        var w = LayoutMath.Number(layout.Size, 0);
+        var d = LayoutMath.Number(layout.Size, 1);
 
         var spot = Part(go.transform, "Price zone", Shape.Box, new Vector3(0f, 0.04f, 0f), new Vector3(w, 0.06f, d), BorderColor,
             SurfacePattern.Stripes);

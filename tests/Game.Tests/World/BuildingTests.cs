@@ -1,5 +1,6 @@
 using DravikCity.Game.City;
 using DravikCity.Game.Content;
+using DravikCity.Platform.Diagnostics;
 using DravikCity.Platform.Stores;
 
 namespace DravikCity.Game.Tests.World;
@@ -162,6 +163,66 @@ public sealed class BuildingTests
         Assert.Throws<InvalidDataException>(() => WorldLayoutLoader.CheckAll(twice));
         Assert.Throws<InvalidDataException>(() => WorldLayoutLoader.Parse("{\"world\":0,\"districts\":[]}"));
         Assert.Throws<InvalidDataException>(() => WorldLayoutLoader.Parse("{ not json"));
+    }
+
+    [Theory]
+    [InlineData("\"districts\": null")]
+    [InlineData("\"districts\": [null]")]
+    [InlineData("\"districts\": [{ \"id\": 0, \"walkable\": [null], \"buildings\": [] }]")]
+    [InlineData("\"districts\": [{ \"id\": 0, \"walkable\": [[0, 0, 1, 1]], \"buildings\": [null] }]")]
+    [InlineData("\"districts\": [{ \"id\": 0, \"walkable\": [[0, 0, 1, 1]], \"roads\": [null] }]")]
+    [InlineData("\"districts\": [{ \"id\": 0, \"lot\": null, \"walkable\": [[0, 0, 1, 1]] }]")]
+    public void A_hand_edited_layout_with_empty_entries_is_refused_with_the_reason(string districts)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => WorldLayoutLoader.Parse("{ \"world\": 0, " + districts + " }"));
+        Assert.Contains("layout", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_layout_with_short_points_still_builds_reading_the_missing_numbers_as_zero()
+    {
+        using var f = new WorldFixture();
+        var layout = Tiny(10f);
+        layout.Districts[0].Trees.Add(new[] { 3f });
+        layout.Districts[0].Lamps.Add(Array.Empty<float>());
+        layout.Districts[0].Blockers.Add(new BlockerLayout { At = new[] { 1f }, Size = new[] { 1f, 1f } });
+
+        var world = f.OpenCustom(layout);
+        f.StepSeconds(0.5f);
+
+        Assert.NotNull(world.Player);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void A_broken_shipped_layout_leaves_out_that_world_and_the_later_ones_with_a_log_line()
+    {
+        var errors = new List<string>();
+        EngineLog.Sink = (_, message, error) =>
+        {
+            if (error)
+            {
+                errors.Add(message);
+            }
+        };
+        try
+        {
+            var good = System.Text.Json.JsonSerializer.Serialize(Tiny(10f), new System.Text.Json.JsonSerializerOptions
+            {
+                PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase,
+            });
+            var texts = new[] { good, "{ not json", good.Replace("\"world\":0", "\"world\":2", StringComparison.Ordinal) };
+
+            var worlds = WorldLayoutLoader.LoadAll(i => i < texts.Length ? texts[i] : null);
+
+            Assert.Single(worlds);
+            Assert.Single(errors);
+            Assert.Contains("does not parse", errors[0], StringComparison.Ordinal);
+        }
+        finally
+        {
+            EngineLog.ResetSink();
+        }
     }
 
     // Two districts: a money building in each (ids 100 and 101); the second has the editor rate under test.
