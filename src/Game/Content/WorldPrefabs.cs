@@ -311,10 +311,7 @@ public static class WorldPrefabs
         var spot = Part(go.transform, "Price zone", Shape.Box, new Vector3(0f, 0.04f, 0f), new Vector3(w, 0.06f, d), BorderColor,
             SurfacePattern.Stripes);
         spot.layer = CityLayers.PayArea;
-        var trigger = spot.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = new Vector3(w, 2f, d);
-        trigger.attachedObject = go;
+        Trigger(spot, new Vector3(w, 2f, d)).attachedObject = go;
         limit.priceZone = spot;
 
         var price = new GameObject("Price");
@@ -326,13 +323,7 @@ public static class WorldPrefabs
         priceText.CardColor = PriceSign.CardIdle;
         limit.txtPrice = priceText;
 
-        var caption = new GameObject("Caption");
-        caption.transform.SetParent(spot.transform, worldPositionStays: false);
-        var captionText = caption.AddComponent<WorldText>();
-        captionText.Offset = new Vector3(0f, 3.4f, 0f);
-        captionText.Size = 0.6f;
-        captionText.Color = Color.white;
-        limit.expandTxt = captionText;
+        limit.expandTxt = Caption(spot.transform, 3.4f, 0.6f);
         return limit;
     }
 
@@ -340,16 +331,8 @@ public static class WorldPrefabs
     public static Upgrades UpgradePad(Transform parent, Vector3 at)
     {
         var go = Part(parent, "Upgrade pad", Shape.Cylinder, at + new Vector3(0f, 0.04f, 0f), new Vector3(2.6f, 0.08f, 2.6f), UpgradePadColor);
-        var trigger = go.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = new Vector3(2.2f, 2f, 2.2f);
-        var caption = new GameObject("Caption");
-        caption.transform.SetParent(go.transform, worldPositionStays: false);
-        var text = caption.AddComponent<WorldText>();
-        text.Text = Localization.Get(UpgradesCaptionKey);
-        text.Offset = new Vector3(0f, 1.2f, 0f);
-        text.Size = 0.5f;
-        text.Color = Color.white;
+        Trigger(go, new Vector3(2.2f, 2f, 2.2f));
+        Caption(go.transform, 1.2f, 0.5f).Text = Localization.Get(UpgradesCaptionKey);
         return go.AddComponent<Upgrades>();
     }
 
@@ -368,16 +351,8 @@ public static class WorldPrefabs
         target.transform.SetParent(go.transform, worldPositionStays: false);
         target.layer = CityLayers.ExchangeDropTarget;
         target.AddComponent<ExchangeAreaTriggerController>();
-        var trigger = target.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = new Vector3(2.6f, 2f, 2.6f);
-        var caption = new GameObject("Caption");
-        caption.transform.SetParent(go.transform, worldPositionStays: false);
-        var text = caption.AddComponent<WorldText>();
-        text.Text = Localization.Get(ExchangeCaptionKey);
-        text.Offset = new Vector3(0f, 1.3f, 0f);
-        text.Size = 0.5f;
-        text.Color = Color.white;
+        Trigger(target, new Vector3(2.6f, 2f, 2.6f));
+        Caption(go.transform, 1.3f, 0.5f).Text = Localization.Get(ExchangeCaptionKey);
         return exchange;
     }
 
@@ -423,6 +398,26 @@ public static class WorldPrefabs
         }
 
         return bag;
+    }
+
+    private static BoxCollider Trigger(GameObject go, Vector3 size)
+    {
+        var trigger = go.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = size;
+        return trigger;
+    }
+
+    // A white label floating above a pad or a pay spot.
+    private static WorldText Caption(Transform parent, float height, float size)
+    {
+        var caption = new GameObject("Caption");
+        caption.transform.SetParent(parent, worldPositionStays: false);
+        var text = caption.AddComponent<WorldText>();
+        text.Offset = new Vector3(0f, height, 0f);
+        text.Size = size;
+        text.Color = Color.white;
+        return text;
     }
 
     // Signs and pads are drawn as thin boxes, which read from either side.
@@ -476,9 +471,7 @@ public static class WorldPrefabs
         var area = Part(build.transform, "Monument upgrades", Shape.Cylinder, new Vector3(4.2f, 0.04f, front), new Vector3(2.4f, 0.08f, 2.4f),
             new Color(0.98f, 0.78f, 0.3f));
         area.layer = CityLayers.MonumentUpgradeArea;
-        var trigger = area.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = new Vector3(2.2f, 2f, 2.2f);
+        Trigger(area, new Vector3(2.2f, 2f, 2.2f));
         var monument = area.AddComponent<MonumentUpgradeArea>();
         monument.build = build;
     }
