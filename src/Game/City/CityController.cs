@@ -455,11 +455,16 @@ public sealed class CityController : Component
             _worldCompleted = true;
             GameManager.CityNo += 1;
             GameManager.LoadWorld();
+            yield break;
         }
 
         if (CityLevel >= levels.Count && GameManager.CityNo == 0 && levels.Count > 0)
         {
             RepairLongFirstWorld();
+
+            // The repair completes the world even when a building of it is still unbought; buying it later must not
+            // complete the world a second time.
+            _worldCompleted = true;
             ShowWorldCamera();
         }
     }

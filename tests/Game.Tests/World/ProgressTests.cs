@@ -235,6 +235,28 @@ public sealed class ProgressTests
     }
 
     [Fact]
+    public void A_purchase_after_an_old_save_was_repaired_into_a_completed_world_completes_nothing_again()
+    {
+        using var f = new WorldFixture();
+        f.SetRemote(RemoteVariableKeys.MultiWorldActive, "true");
+        var last = World0.Districts[^1].Buildings.Find(b => b.Currency == "money")!;
+        SaveAllBoughtBut(last.Id);
+        WorldFixture.SaveProgress(0, 7, 2);
+        var world = f.Open(0);
+        f.StepSeconds(3f);
+        Assert.Equal(3, CityController.CityLevel);
+        Assert.Equal(1, GameManager.CityNo);
+
+        // The one building the old save had not bought is bought while the completed screen shows.
+        var area = world.Buildings[last.Id].purchasable!;
+        area.Pay(area.price);
+        f.StepSeconds(3f);
+
+        Assert.Equal(3, CityController.CityLevel);
+        Assert.Equal(1, GameManager.CityNo);
+    }
+
+    [Fact]
     public void An_old_save_past_the_first_worlds_districts_loses_their_records_and_workers()
     {
         using var f = new WorldFixture();
