@@ -316,7 +316,9 @@ public sealed class District : Component
     private void LoadLevel(DistrictUpgradeData record, string key)
     {
         var saved = SaveFile.Load(key, record.Copy());
-        record.defaultLevel = saved.defaultLevel;
+
+        // Play never lowers a level below 0; a hand-edited negative one would cut the district's income below base.
+        record.defaultLevel = Math.Max(0, saved.defaultLevel);
         record.districtId = DistrictId;
     }
 }

@@ -65,7 +65,9 @@ public sealed class UpgradeBar : Component
     {
         barData.upgradeType = type;
         var saved = SaveFile.Load(type + BarDataSuffix, barData);
-        barData.defaultLevel = saved.defaultLevel;
+
+        // Play never lowers a level below 0; a hand-edited negative one would shrink the stack below its base size.
+        barData.defaultLevel = Math.Max(0, saved.defaultLevel);
         Upgrades.RegisterPlayerUpgradeData(barData);
     }
 }

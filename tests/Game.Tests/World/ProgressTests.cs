@@ -83,6 +83,21 @@ public sealed class ProgressTests
     }
 
     [Fact]
+    public void A_hand_edited_negative_upgrade_level_loads_as_level_zero()
+    {
+        using var f = new WorldFixture();
+        SaveFile.Save(District.KeyOf(0, WorldKeys.DistrictUpgradeLevelSuffix), new DistrictUpgradeData { defaultLevel = -40 });
+        SaveFile.Save(UpgradeType.capacity + UpgradeBar.BarDataSuffix, new UpgradeBarData { defaultLevel = -40 });
+
+        var world = f.Open(0);
+        f.StepSeconds(0.5f);
+
+        Assert.Equal(0, world.Districts[0].districtUpgradeLevel.defaultLevel);
+        Assert.Equal(0, Upgrades.GetPlayerUpgradeData(UpgradeType.capacity)!.defaultLevel);
+        Assert.Equal(world.Player.moneyBag!.defaultCapacity, world.Player.moneyBag.capacity);
+    }
+
+    [Fact]
     public void Quitting_before_the_first_frame_keeps_the_saved_expansion_payment()
     {
         using var f = new WorldFixture();
