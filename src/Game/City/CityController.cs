@@ -286,8 +286,6 @@ public sealed class CityController : Component
             EngineLog.Error(WorldTexts.LogTag, WorldTexts.HotdogTutorialCompletedLog + bool.TrueString);
             tutorialHotdogStand.gameObject.SetActive(true);
         }
-
-        allPurchasedBuildingLocalCount = 0;
     }
 
     protected override void Start()
