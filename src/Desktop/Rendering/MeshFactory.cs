@@ -26,6 +26,58 @@ internal static unsafe class MeshFactory
             return Positions.Count - 1;
         }
 
+        /// <summary>
+        /// Merges vertices that differ only in texture coordinates (seams, poles) and drops the triangles that collapse:
+        /// no shader reads the coordinates, and a software rasteriser shades every distinct vertex of every instance.
+        /// </summary>
+        private void Weld()
+        {
+            var map = new int[Positions.Count];
+            var first = new Dictionary<(Vector3, Vector3), int>();
+            var positions = new List<Vector3>();
+            var normals = new List<Vector3>();
+            var uvs = new List<Vector2>();
+            for (var i = 0; i < Positions.Count; i++)
+            {
+                var key = (Positions[i], Normals[i]);
+                if (!first.TryGetValue(key, out var k))
+                {
+                    k = positions.Count;
+                    first[key] = k;
+                    positions.Add(Positions[i]);
+                    normals.Add(Normals[i]);
+                    uvs.Add(Uvs[i]);
+                }
+
+                map[i] = k;
+            }
+
+            var indices = new List<ushort>();
+            for (var i = 0; i + 2 < Indices.Count; i += 3)
+            {
+                var a = map[Indices[i]];
+                var b = map[Indices[i + 1]];
+                var c = map[Indices[i + 2]];
+                if (a == b || b == c || a == c)
+                {
+                    continue;
+                }
+
+                indices.Add((ushort)a);
+                indices.Add((ushort)b);
+                indices.Add((ushort)c);
+            }
+
+            Positions.Clear();
+            Positions.AddRange(positions);
+            Normals.Clear();
+            Normals.AddRange(normals);
+            Uvs.Clear();
+            Uvs.AddRange(uvs);
+            Indices.Clear();
+            Indices.AddRange(indices);
+        }
+
         public void Tri(int a, int b, int c)
         {
             Indices.Add((ushort)a);
@@ -35,6 +87,7 @@ internal static unsafe class MeshFactory
 
         public Mesh Upload()
         {
+            Weld();
             var mesh = new Mesh
             {
                 VertexCount = Positions.Count,

@@ -16,7 +16,7 @@ namespace DravikCity.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int ShapeCount = 6;
-    private const int PatternCount = 8;
+    private const int PatternCount = Shaders.PatternCount;
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
@@ -44,9 +44,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private TextItem[] _texts = new TextItem[32];
     private int _textCount;
 
-    private Shader _shader;
+    private readonly Shader[] _shaders = new Shader[PatternCount];
+    private readonly ShaderLocs[] _locs = new ShaderLocs[PatternCount];
     private Material _material;
-    private int _locLightDir, _locLightColor, _locAmbient, _locCamPos, _locFogColor, _locFogRange, _locPattern;
     private readonly Vector4[] _frustum = new Vector4[6];
     private Camera3D _camera;
     private CameraPose _pose;
@@ -55,18 +55,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(FontSet fonts)
     {
         _fonts = fonts;
-        _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locCamPos = Raylib.GetShaderLocation(_shader, "camPos");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locPattern = Raylib.GetShaderLocation(_shader, "pattern");
+        for (var p = 0; p < PatternCount; p++)
+        {
+            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.FragmentFor(p));
+            shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            _shaders[p] = shader;
+            _locs[p] = new ShaderLocs(
+                Raylib.GetShaderLocation(shader, "lightDir"),
+                Raylib.GetShaderLocation(shader, "lightColor"),
+                Raylib.GetShaderLocation(shader, "ambient"),
+                Raylib.GetShaderLocation(shader, "camPos"),
+                Raylib.GetShaderLocation(shader, "fogColor"),
+                Raylib.GetShaderLocation(shader, "fogRange"));
+        }
+
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _shaders[0];
 
         _meshes[(int)Shape.Box] = MeshFactory.Box();
         _meshes[(int)Shape.Cylinder] = MeshFactory.Cylinder(16);
@@ -114,12 +119,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, _farClip);
         Raylib.BeginMode3D(_camera);
         Rlgl.EnableBackfaceCulling();
-        SetVec3(_locLightDir, lightDir);
-        SetVec3(_locLightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b));
-        SetVec3(_locAmbient, new Vector3(ambient.r, ambient.g, ambient.b));
-        SetVec3(_locCamPos, eye);
-        SetVec3(_locFogColor, new Vector3(fog.r, fog.g, fog.b));
-        Raylib.SetShaderValue(_shader, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        for (var p = 0; p < PatternCount; p++)
+        {
+            var shader = _shaders[p];
+            var locs = _locs[p];
+            SetVec3(shader, locs.LightDir, lightDir);
+            SetVec3(shader, locs.LightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b));
+            SetVec3(shader, locs.Ambient, new Vector3(ambient.r, ambient.g, ambient.b));
+            SetVec3(shader, locs.CamPos, eye);
+            SetVec3(shader, locs.FogColor, new Vector3(fog.r, fog.g, fog.b));
+            Raylib.SetShaderValue(shader, locs.FogRange, &fogRange, ShaderUniformDataType.Vec2);
+        }
 
         CollectRenderables(reg, settings?.GroundHeight ?? 0f);
         for (var lod = 0; lod < 2; lod++)
@@ -399,7 +409,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(Mesh mesh, Batch batch, int pattern)
     {
-        Raylib.SetShaderValue(_shader, _locPattern, &pattern, ShaderUniformDataType.Int);
+        _material.Shader = _shaders[pattern];
         fixed (Matrix4x4* p = batch.Items)
         {
             Raylib.DrawMeshInstanced(mesh, _material, p, batch.Count);
@@ -407,7 +417,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // The pointer overloads: the generic ones copy the value into an array first.
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+    private static void SetVec3(Shader shader, int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
 
     private static int PatternOf(SurfacePattern p) => p switch
     {
@@ -475,7 +485,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(_shader);
+        foreach (var shader in _shaders)
+        {
+            Raylib.UnloadShader(shader);
+        }
     }
 
     private sealed class Batch
@@ -497,6 +510,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly record struct TransparentItem(float DistanceSquared, int Shape, int Pattern, Matrix4x4 Matrix);
+
+    private readonly record struct ShaderLocs(int LightDir, int LightColor, int Ambient, int CamPos, int FogColor, int FogRange);
 
     private readonly record struct TextItem(WorldText Text, Vector2 Screen, float Pixels, float Depth);
 }

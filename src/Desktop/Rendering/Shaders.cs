@@ -1,11 +1,22 @@
 namespace DravikCity.Desktop.Rendering;
 
 /// <summary>
-/// The one lit shader of the 3D view. Every instance carries its colour in the spare bottom row of its transform, so a
+/// The lit shader of the 3D view. Every instance carries its colour in the spare bottom row of its transform, so a
 /// whole shape's worth of objects is one instanced draw. A colour alpha above 1.5 means unlit (alpha − 2).
+/// The fragment shader is compiled once per pattern: a software rasteriser runs both sides of every branch on its
+/// vector lanes, so one shader with a branch per pattern would pay for all of them on every pixel.
 /// </summary>
 internal static class Shaders
 {
+    public const int PatternCount = 8;
+
+    /// <summary>The fragment shader for one pattern.</summary>
+    public static string FragmentFor(int pattern)
+    {
+        var afterVersion = Fragment.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return Fragment.Insert(afterVersion, "#define PATTERN " + pattern.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+    }
+
     public const int PatternNone = 0;
     public const int PatternWindows = 1;
     public const int PatternLanes = 2;
@@ -64,7 +75,6 @@ internal static class Shaders
         uniform vec3 camPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform int pattern;
 
         out vec4 finalColor;
 
@@ -77,7 +87,7 @@ internal static class Shaders
             float alpha = base.a;
             vec3 l = fragLocal * fragScale;
 
-            if (pattern == 1)
+        #if PATTERN == 1
             {
                 if (abs(fragLocalNormal.y) < 0.5)
                 {
@@ -102,7 +112,7 @@ internal static class Shaders
                     col *= edge < 0.25 ? 1.02 : 0.80;
                 }
             }
-            else if (pattern == 2)
+        #elif PATTERN == 2
             {
                 if (fragLocalNormal.y > 0.5)
                 {
@@ -115,33 +125,34 @@ internal static class Shaders
                     if (e > 0.18 && e < 0.32) col = mix(col, vec3(0.92), 0.8);
                 }
             }
-            else if (pattern == 3)
+        #elif PATTERN == 3
             {
                 if (fract((l.x + l.y + l.z) / 0.8) < 0.5) col *= 0.3;
             }
-            else if (pattern == 4)
+        #elif PATTERN == 4
             {
                 float c = mod(floor(l.x / 1.5) + floor(l.z / 1.5), 2.0);
                 col *= c > 0.5 ? 0.94 : 1.0;
             }
-            else if (pattern == 5)
+        #elif PATTERN == 5
             {
                 float d = length(fragLocal.xz) * 2.0;
                 alpha *= (1.0 - smoothstep(0.4, 1.0, d));
                 unlit = true;
             }
-            else if (pattern == 6)
+        #elif PATTERN == 6
             {
                 float d = length(fragLocal.xy) * 2.0;
                 alpha *= (1.0 - smoothstep(0.3, 1.0, d));
                 unlit = true;
             }
-            else if (pattern == 7)
+        #elif PATTERN == 7
             {
                 vec2 w = fragWorld.xz;
                 float n = sin(w.x * 0.35) * sin(w.y * 0.31) + 0.5 * sin(w.x * 0.9 + w.y * 0.7);
                 col *= 0.96 + 0.04 * n;
             }
+        #endif
 
             vec3 lit = col;
             if (!unlit)
