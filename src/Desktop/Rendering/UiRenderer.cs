@@ -315,7 +315,7 @@ internal sealed unsafe class UiRenderer
         }
 
         var px = k * fit;
-        var (hAlign, vAlign) = Split(text.alignment);
+        var (hAlign, vAlign) = text.alignment.Fractions();
         var blockH = layout.Height * px;
         var top = rect.Y + (rect.Height - blockH) * vAlign;
         var outline = text.outlineColor;
@@ -361,18 +361,5 @@ internal sealed unsafe class UiRenderer
             }
         }
     }
-
-    private static (float H, float V) Split(TextAlignment a) => a switch
-    {
-        TextAlignment.UpperLeft => (0f, 0f),
-        TextAlignment.UpperCenter => (0.5f, 0f),
-        TextAlignment.UpperRight => (1f, 0f),
-        TextAlignment.MiddleLeft => (0f, 0.5f),
-        TextAlignment.MiddleCenter => (0.5f, 0.5f),
-        TextAlignment.MiddleRight => (1f, 0.5f),
-        TextAlignment.LowerLeft => (0f, 1f),
-        TextAlignment.LowerCenter => (0.5f, 1f),
-        _ => (1f, 1f),
-    };
 
 }

@@ -61,7 +61,7 @@ public abstract class LayoutGroup : Component
         var rect = self.rect;
         var innerW = rect.width - pad.left - pad.right;
         var innerH = rect.height - pad.top - pad.bottom;
-        var (hAlign, vAlign) = Split(childAlignment);
+        var (hAlign, vAlign) = childAlignment.Fractions();
 
         // Cursor runs along the main axis from the top (column) or the left (row), in the rect's own space.
         var free = (vertical ? innerH : innerW) - total;
@@ -102,20 +102,6 @@ public abstract class LayoutGroup : Component
             r.anchoredPosition = new Vector2(x, y);
         }
     }
-
-    /// <summary>Horizontal fraction (0 left, 1 right) and vertical fraction from the top (0 top, 1 bottom).</summary>
-    internal static (float H, float V) Split(TextAlignment a) => a switch
-    {
-        TextAlignment.UpperLeft => (0f, 0f),
-        TextAlignment.UpperCenter => (0.5f, 0f),
-        TextAlignment.UpperRight => (1f, 0f),
-        TextAlignment.MiddleLeft => (0f, 0.5f),
-        TextAlignment.MiddleCenter => (0.5f, 0.5f),
-        TextAlignment.MiddleRight => (1f, 0.5f),
-        TextAlignment.LowerLeft => (0f, 1f),
-        TextAlignment.LowerCenter => (0.5f, 1f),
-        _ => (1f, 1f),
-    };
 }
 
 /// <summary>Children side by side from the left, <see cref="LayoutGroup.spacing"/> apart.</summary>

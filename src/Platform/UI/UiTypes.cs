@@ -64,3 +64,21 @@ public record struct Padding(float left, float right, float top, float bottom)
 {
     public static Padding All(float v) => new(v, v, v, v);
 }
+
+/// <summary>Where an alignment puts content inside its box.</summary>
+public static class TextAlignmentExtensions
+{
+    /// <summary>Horizontal fraction (0 left, 1 right) and vertical fraction from the top (0 top, 1 bottom).</summary>
+    public static (float H, float V) Fractions(this TextAlignment a) => a switch
+    {
+        TextAlignment.UpperLeft => (0f, 0f),
+        TextAlignment.UpperCenter => (0.5f, 0f),
+        TextAlignment.UpperRight => (1f, 0f),
+        TextAlignment.MiddleLeft => (0f, 0.5f),
+        TextAlignment.MiddleCenter => (0.5f, 0.5f),
+        TextAlignment.MiddleRight => (1f, 0.5f),
+        TextAlignment.LowerLeft => (0f, 1f),
+        TextAlignment.LowerCenter => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+}
