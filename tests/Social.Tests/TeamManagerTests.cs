@@ -70,7 +70,7 @@ public sealed class TeamManagerTests : SocialTestBase
 
     [Theory]
     [InlineData(404, ServerError, "Failed to retrieve team nope")]
-    [InlineData(200, "", "Value cannot be null. (Parameter 'response')")]
+    [InlineData(200, "", TeamConstants.Service.NoAnswer)]
     public async Task A_failed_fetch_gives_a_new_team_without_id(int status, string body, string message)
     {
         Server.On(Api + "/team/detail", ScriptedResponse.Json(body, status));
@@ -123,9 +123,9 @@ public sealed class TeamManagerTests : SocialTestBase
     {
         Server.On(Api + "/team/create", ScriptedResponse.Empty());
 
-        await Assert.ThrowsAsync<ArgumentNullException>(() => TeamManager.CreateTeam("N", 1, "d", TeamType.OPEN, 1, 10));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => TeamManager.CreateTeam("N", 1, "d", TeamType.OPEN, 1, 10));
 
-        Assert.Single(ManagerLines(), l => l.StartsWith("<TeamManager> Error creating team: Value cannot be null", StringComparison.Ordinal));
+        Assert.Equal(["<TeamManager> Error creating team: " + TeamConstants.Service.NoAnswer], ManagerLines());
     }
 
     /// <summary>A facade operation whose failure gives a neutral value: how to call it and what it must yield.</summary>
@@ -300,5 +300,25 @@ public sealed class TeamManagerTests : SocialTestBase
 
         Assert.Null(nameWhenHeard);
         Assert.Equal("Owls", team.name);
+    }
+
+    [Fact]
+    public void A_join_and_its_event_come_back_on_the_main_loop()
+    {
+        Server.On(Api + "/team/join", ScriptedResponse.Json(TeamJson));
+        var mainThread = 0;
+        var heardOn = -1;
+        var resumedOn = -1;
+        TeamManager.OnTeamJoined += () => heardOn = Environment.CurrentManagedThreadId;
+
+        ManualSynchronizationContext.Run(async () =>
+        {
+            mainThread = Environment.CurrentManagedThreadId;
+            await new Team { id = "t-1" }.JoinAsync();
+            resumedOn = Environment.CurrentManagedThreadId;
+        }, TimeSpan.FromSeconds(10));
+
+        Assert.Equal(mainThread, heardOn);
+        Assert.Equal(mainThread, resumedOn);
     }
 }

@@ -66,7 +66,7 @@ public static class TeamManager
         try
         {
             var record = await TeamService.CreateTeamAsync(name, capacity, requiredLevel, type, badge, description);
-            return TeamService.FromTeamResponse(record!);
+            return TeamService.FromTeamResponse(record ?? throw new InvalidOperationException(TeamConstants.Service.NoAnswer));
         }
         catch (TeamOperationException e)
         {
@@ -82,7 +82,8 @@ public static class TeamManager
 
     /// <summary>The team with the id; after a failure a new team without id, never none.</summary>
     public static Task<Team> GetTeam(string? teamId) =>
-        Fallback(async () => TeamService.FromTeamResponse((await TeamService.GetTeamAsync(teamId))!), GetTeamLog, new Team());
+        Fallback(async () => TeamService.FromTeamResponse(await TeamService.GetTeamAsync(teamId) ?? throw new InvalidOperationException(TeamConstants.Service.NoAnswer)),
+            GetTeamLog, new Team());
 
     public static Task<string> GetMyTeamId() => Fallback(TeamService.GetMyTeamIdAsync, GetMyTeamIdLog, "");
 
