@@ -19,6 +19,7 @@ internal static class Program
             return 2;
         }
 
+        DesktopBrowser.Install();
         var host = new DesktopHost(options);
         host.StartScene = options.Demo
             ? engine => DemoScene.Build(engine, options.Seed)

@@ -67,7 +67,8 @@ public static class QuorvaneWebView
         Provider.Open(url, onClosed, forceLightToolbar, showSpinnerWhileLoading);
     }
 
-    private static void OpenInBrowser(string url)
+    /// <summary>Hands the address to the system browser the host set; logs when there is none.</summary>
+    public static void OpenInBrowser(string url)
     {
         if (SystemBrowser is null)
         {

@@ -37,6 +37,9 @@ public class Player
         return 0;
     }
 
+    /// <summary>Updates one of the player's own stats on the server; this record is not changed.</summary>
+    public Task UpdateStatAsync(string? statMetaId, StatOp op, long value) => TeamService.UpdatePlayerStatAsync(statMetaId, op, value);
+
     /// <summary>Copies every member of the given profile; the team record and the stat rows are shared, not copied.</summary>
     public void FillBaseData(Player player)
     {

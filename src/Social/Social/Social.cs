@@ -51,5 +51,6 @@ public sealed class Social
         social._internal = new SocialInternal();
         social.OnInitializeCallback = null;
         social.OnInitializeFailedCallback = null;
+        Teams.TeamManager.Reset();
     }
 }
