@@ -42,5 +42,7 @@ public abstract class Collider : Component
 
     internal abstract void ComputeShape(out WorldShape shape);
 
+    private protected static bool ScaledToNothing(Vector3 lossyScale) => lossyScale == Vector3.Zero;
+
     private protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
