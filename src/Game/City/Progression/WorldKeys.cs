@@ -63,6 +63,11 @@ public static class WorldTexts
 
     public const string SavedWorldElsewhere = "the saved world is another one; opening it";
 
+    /// <summary>Logged, followed by the world number, when a save names a world past the last one with a layout.</summary>
+    public const string SavedWorldPastLast = "the saved world has no layout; opening the last world there is: ";
+
+    public const string LastWorldCompleted = "the last world is completed; there is no next world to move on to";
+
     /// <summary>Follows the reason when a shipped world layout is refused.</summary>
     public const string LayoutSkipped = " That world and the ones after it are left out.";
 
