@@ -275,8 +275,15 @@ public sealed class CityController : Component
         instance = this;
         allPurchasedBuildingLocalCount = 0;
 
-        // A saved level far beyond this world only unlocks the districts the world holds.
+        // A saved level far beyond this world only unlocks the districts the world holds; a negative one (play never
+        // writes it) would unlock none and leave the player on bare ground.
         var current = CityLevel;
+        if (current < 0)
+        {
+            EngineLog.Error(WorldTexts.LogTag, WorldTexts.NegativeCityLevel + current.ToString(CultureInfo.InvariantCulture));
+            CityLevel = current = 0;
+        }
+
         for (var i = 0; i < levels.Count; i++)
         {
             var district = levels[i];
