@@ -5,7 +5,10 @@ namespace DravikCity.Platform;
 
 /// <summary>
 /// Runs the cooperative routines started on components. A routine's first step runs inside <c>StartCoroutine</c>;
-/// later steps run once per frame after the frame callbacks, in the order the routines were started.
+/// later steps run once per frame after the frame callbacks, in the order the routines were started. A routine
+/// waiting on another goes on in the pass in which that one ends, whether it finished, was stopped or went with its
+/// host (one stopped or destroyed after the end-of-frame pass: in the next frame's pass). Routines of a host marked for
+/// destroying take no further step.
 /// </summary>
 public sealed class RoutineScheduler
 {
