@@ -99,14 +99,16 @@ public static class FrameScenarios
         {
             var area = new GameObject("area", engine);
             area.transform.position = new Vector3(i % 20 * 3f, 0, i / 20 * 3f);
-            area.AddComponent<BoxCollider>().size = new Vector3(2, 1, 2);
+            var volume = area.AddComponent<BoxCollider>();
+            volume.size = new Vector3(2, 1, 2);
+            volume.isTrigger = true;
             area.AddComponent<ContactCounter>();
         }
 
         for (var k = 0; k < 20; k++)
         {
             var mover = new GameObject("mover", engine);
-            mover.AddComponent<SphereCollider>();
+            mover.AddComponent<SphereCollider>().isTrigger = true;
             mover.AddComponent<ContactCounter>();
             mover.AddComponent<Orbiter>().Index = k;
         }

@@ -21,14 +21,18 @@ public class PhysicsStepBenchmarks
         {
             var area = new GameObject("area" + i);
             area.transform.position = new Vector3(i % 20 * 3f, 0, i / 20 * 3f);
-            area.AddComponent<BoxCollider>().size = new Vector3(2, 1, 2);
+            var volume = area.AddComponent<BoxCollider>();
+            volume.size = new Vector3(2, 1, 2);
+            volume.isTrigger = true;
             area.AddComponent<ContactCounter>();
         }
 
         for (var i = 0; i < 20; i++)
         {
             var mover = new GameObject("mover" + i);
-            _movers.Add(mover.AddComponent<SphereCollider>());
+            var sphere = mover.AddComponent<SphereCollider>();
+            sphere.isTrigger = true;
+            _movers.Add(sphere);
             mover.AddComponent<ContactCounter>();
         }
 

@@ -74,6 +74,12 @@ public sealed class ProfileRequestTests : SocialTestBase
     [InlineData("../team/leave?", "..%2Fteam%2Fleave%3F")]
     [InlineData("a b/c", "a%20b%2Fc")]
     [InlineData("x?y=1#z", "x%3Fy%3D1%23z")]
+    [InlineData("../..", "..%2F..")]
+    [InlineData("a/b", "a%2Fb")]
+    [InlineData("a?b", "a%3Fb")]
+    [InlineData("%2e%2e", "%252e%252e")]
+    [InlineData(".a.", ".a.")]
+    [InlineData("jörg-ü", "j%C3%B6rg-%C3%BC")]
     public async Task A_crafted_social_id_stays_inside_its_own_path_segment(string socialId, string escaped)
     {
         Server.On(Api + "/team/leave", ScriptedResponse.Json("{}"));
@@ -117,6 +123,9 @@ public sealed class ProfileRequestTests : SocialTestBase
     [Theory]
     [InlineData(null)]
     [InlineData("")]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("...")]
     public async Task No_social_id_ends_in_the_error_callback_without_a_request(string? socialId)
     {
         string? error = null;

@@ -137,6 +137,9 @@ public static class HttpTransport
 
     private static SocketsHttpHandler CreateHandler() => new()
     {
+        // A followed redirect would re-post the ids to whatever host the answer names, unsigned, or turn a post into
+        // a GET whose answer passes for a success; a 3xx is an answer of its own and reaches the caller as such.
+        AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         UseCookies = false,

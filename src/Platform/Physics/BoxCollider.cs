@@ -14,7 +14,9 @@ public sealed class BoxCollider : Collider
     internal override void ComputeShape(out WorldShape shape)
     {
         var t = transform;
-        var half = Vector3.Abs(size * t.lossyScale) * 0.5f;
+        var scale = t.lossyScale;
+        var half = Vector3.Abs(size * scale) * 0.5f;
         shape = WorldShape.Box(t.TransformPoint(center), t.rotation, half);
+        shape.Empty = ScaledToNothing(scale);
     }
 }

@@ -62,5 +62,6 @@ public sealed class CapsuleCollider : Collider
         var c = t.TransformPoint(center);
         var half = Vector3.Transform(axis, t.rotation) * (h * 0.5f - r);
         shape = WorldShape.Swept(ShapeKind.Capsule, c - half, c + half, r);
+        shape.Empty = ScaledToNothing(s);
     }
 }

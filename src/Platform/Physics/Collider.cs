@@ -11,8 +11,11 @@ public abstract class Collider : Component
 {
     private GameObject? _attachedObject;
 
-    /// <summary>Triggers report contacts; solid colliders block character movement. Two solids never report contacts.</summary>
-    public bool isTrigger { get; set; } = true;
+    /// <summary>
+    /// Triggers report contacts; solid colliders block character movement. Two solids never report contacts. Solid
+    /// unless set, so a wall that forgets to say so still stops the player.
+    /// </summary>
+    public bool isTrigger { get; set; }
 
     /// <summary>
     /// The object whose components hear this volume's contacts: its own object unless set, so a volume on a child can
@@ -41,6 +44,8 @@ public abstract class Collider : Component
     internal bool InWorld { get; set; }
 
     internal abstract void ComputeShape(out WorldShape shape);
+
+    private protected static bool ScaledToNothing(Vector3 lossyScale) => lossyScale == Vector3.Zero;
 
     private protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }

@@ -158,7 +158,7 @@ public sealed class PhysicsWorld
             }
 
             c.ComputeShape(out var s);
-            if (s.Min.X > max.X || s.Max.X < min.X || s.Min.Y > max.Y || s.Max.Y < min.Y || s.Min.Z > max.Z || s.Max.Z < min.Z)
+            if (s.Empty || s.Min.X > max.X || s.Max.X < min.X || s.Min.Y > max.Y || s.Max.Y < min.Y || s.Min.Z > max.Z || s.Max.Z < min.Z)
             {
                 continue;
             }

@@ -11,7 +11,7 @@ internal static class ShapeMath
 
     public static bool Overlaps(in WorldShape a, in WorldShape b)
     {
-        if (!a.AabbOverlaps(b))
+        if (a.Empty || b.Empty || !a.AabbOverlaps(b))
         {
             return false;
         }
@@ -34,6 +34,11 @@ internal static class ShapeMath
 
     public static bool SphereOverlaps(Vector3 center, float radius, in WorldShape s)
     {
+        if (s.Empty)
+        {
+            return false;
+        }
+
         if (center.X + radius < s.Min.X || center.X - radius > s.Max.X || center.Y + radius < s.Min.Y
             || center.Y - radius > s.Max.Y || center.Z + radius < s.Min.Z || center.Z - radius > s.Max.Z)
         {

@@ -12,7 +12,9 @@ public sealed class SphereCollider : Collider
     internal override void ComputeShape(out WorldShape shape)
     {
         var t = transform;
+        var scale = t.lossyScale;
         var c = t.TransformPoint(center);
-        shape = WorldShape.Swept(ShapeKind.Sphere, c, c, MathF.Abs(radius) * MaxAbs(t.lossyScale));
+        shape = WorldShape.Swept(ShapeKind.Sphere, c, c, MathF.Abs(radius) * MaxAbs(scale));
+        shape.Empty = ScaledToNothing(scale);
     }
 }

@@ -25,6 +25,9 @@ internal struct WorldShape
     public Vector3 Min;
     public Vector3 Max;
 
+    // Scaled to nothing on every axis (the game hides pads that way): touches nothing, blocks nothing.
+    public bool Empty;
+
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 halfExtents)
     {
         var ax = Vector3.Transform(Vector3.UnitX, rotation);

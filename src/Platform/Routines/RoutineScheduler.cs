@@ -5,7 +5,10 @@ namespace DravikCity.Platform;
 
 /// <summary>
 /// Runs the cooperative routines started on components. A routine's first step runs inside <c>StartCoroutine</c>;
-/// later steps run once per frame after the frame callbacks, in the order the routines were started.
+/// later steps run once per frame after the frame callbacks, in the order the routines were started. A routine
+/// waiting on another goes on in the pass in which that one ends, whether it finished, was stopped or went with its
+/// host (one stopped or destroyed after the end-of-frame pass: in the next frame's pass). Routines of a host marked for
+/// destroying take no further step.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -23,6 +26,10 @@ public sealed class RoutineScheduler
     private bool _needsCompaction;
     private int _endOfFrameWaiters;
     private int _fixedStepWaiters;
+    private int _routineWaiters;
+
+    // A routine ended while others wait on routines: those waiting on it go on in the same pass.
+    private bool _awaitedEnded;
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
@@ -86,7 +93,7 @@ public sealed class RoutineScheduler
         for (var i = 0; i < count; i++)
         {
             var s = _running[i];
-            if (!s.Running || s.SteppedFrame == frame || !IsReady(s))
+            if (!s.Running || s.SteppedFrame == frame || HostLeaving(s) || !IsReady(s))
             {
                 continue;
             }
@@ -94,6 +101,7 @@ public sealed class RoutineScheduler
             Advance(s);
         }
 
+        ResumeAwaitingEnded();
         Compact();
     }
 
@@ -101,12 +109,16 @@ public sealed class RoutineScheduler
     internal void EndOfFrame()
     {
         ResumeKind(WaitKind.EndOfFrame, ref _endOfFrameWaiters);
+        ResumeAwaitingEnded();
+        Compact();
     }
 
     /// <summary>Resumes the routines waiting for a fixed step; runs after each fixed step's physics.</summary>
     internal void AfterFixedStep()
     {
+        // A routine awaiting one that ended here goes on in this frame's routine pass, with the other routines.
         ResumeKind(WaitKind.FixedStep, ref _fixedStepWaiters);
+        Compact();
     }
 
     private void ResumeKind(WaitKind kind, ref int waiters)
@@ -120,15 +132,54 @@ public sealed class RoutineScheduler
         for (var i = 0; i < count; i++)
         {
             var s = _running[i];
-            if (s.Running && s.Kind == kind)
+            if (s.Running && s.Kind == kind && !HostLeaving(s))
             {
                 s.Kind = WaitKind.Frame;
                 waiters--;
                 Advance(s);
             }
         }
+    }
 
-        Compact();
+    /// <summary>
+    /// Resumes, in the pass where it happened, the routines waiting on a routine that has just ended (finished,
+    /// stopped or gone with its host), and those waiting on them in turn.
+    /// </summary>
+    private void ResumeAwaitingEnded()
+    {
+        while (_awaitedEnded)
+        {
+            _awaitedEnded = false;
+            var count = _running.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var s = _running[i];
+                if (s.Running && s.Kind == WaitKind.Routine && !HostLeaving(s) && IsReady(s))
+                {
+                    Advance(s);
+                }
+            }
+        }
+    }
+
+    // The host is destroyed at the end of this frame: its routines end then and never take another step.
+    private static bool HostLeaving(RoutineState s)
+    {
+        var host = s.Host!;
+        if (host.DestroyQueued)
+        {
+            return true;
+        }
+
+        for (var t = host.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.IsDestroyPending)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool IsReady(RoutineState s)
@@ -166,6 +217,12 @@ public sealed class RoutineScheduler
 
     private void Advance(RoutineState s)
     {
+        if (s.Kind == WaitKind.Routine)
+        {
+            s.Kind = WaitKind.Frame;
+            _routineWaiters--;
+        }
+
         var generation = s.Generation;
         s.SteppedFrame = _engine.Clock.FrameCount;
         var steps = 0;
@@ -263,6 +320,7 @@ public sealed class RoutineScheduler
                 s.Kind = WaitKind.Routine;
                 s.Awaited = other.State;
                 s.AwaitedGeneration = other.Generation;
+                _routineWaiters++;
                 return true;
             case Task task:
                 if (task.IsCompleted)
@@ -297,6 +355,15 @@ public sealed class RoutineScheduler
         else if (s.Kind == WaitKind.FixedStep)
         {
             _fixedStepWaiters--;
+        }
+        else if (s.Kind == WaitKind.Routine)
+        {
+            _routineWaiters--;
+        }
+
+        if (_routineWaiters > 0)
+        {
+            _awaitedEnded = true;
         }
 
         s.Running = false;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using DravikCity.CoreSdk;
 using DravikCity.CoreSdk.Network;
@@ -90,8 +91,14 @@ public static class SocialUtils
     }
 
     /// <summary>
+    /// Whether an id can go into an address as a path segment: not empty and not dots only, which would make a "." or
+    /// ".." segment that the address parser collapses (escaped or not), sending the request to another path.
+    /// </summary>
+    public static bool IsPathId([NotNullWhen(true)] string? id) => !string.IsNullOrEmpty(id) && !id.AsSpan().TrimStart('.').IsEmpty;
+
+    /// <summary>
     /// Puts a value in place of a marker of an address, escaped, so that no id can leave its own path segment or
-    /// start a query of its own.
+    /// start a query of its own (check the id with <see cref="IsPathId"/> first).
     /// </summary>
     public static string FillMarker(string address, string marker, string value) =>
         address.Replace(marker, Uri.EscapeDataString(value), StringComparison.Ordinal);

@@ -30,7 +30,7 @@ public class SocialIdPlayerCache : GenericResponseOps
     /// </summary>
     public Task GetPlayer(string? socialId, Action<Player>? onResponse, Action<string?>? onFailed, Action<string>? onError, bool forceRefresh = false)
     {
-        if (string.IsNullOrEmpty(socialId))
+        if (!SocialUtils.IsPathId(socialId))
         {
             onError?.Invoke(SocialConstants.Messages.EmptySocialId);
             return Task.CompletedTask;

@@ -144,6 +144,30 @@ public sealed class SignedTransportTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public async Task A_redirect_is_not_followed_and_reaches_the_response_callback_with_its_own_status(int status)
+    {
+        await using var elsewhere = await ScriptedServer.StartAsync();
+        elsewhere.On("/taken", ScriptedResponse.Json("{\"name\":\"moved\"}"), signed: false);
+        _server.On("/x", ScriptedResponse.Empty(status).WithHeader("Location", elsewhere.BaseUrl + "/taken"));
+        var calls = new List<string>();
+        GenericResponse<Answer>? response = null;
+
+        await new GenericNetworkManager<Answer>().PostWithResponseSocial(_server.BaseUrl + "/x", "{\"device_id\":\"d\"}",
+            r => { calls.Add("response"); response = r; }, _ => calls.Add("failed"), 1, false, _ => calls.Add("error"));
+
+        Assert.Equal(["response"], calls);
+        Assert.Equal(status, response!.responseCode);
+        Assert.Null(response.data);
+        Assert.Empty(elsewhere.Requests);
+        Assert.Single(_server.Requests);
+    }
+
     [Fact]
     public async Task An_error_status_without_a_failed_callback_ends_in_the_error_callback()
     {

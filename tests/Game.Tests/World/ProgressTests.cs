@@ -231,8 +231,12 @@ public sealed class ProgressTests
         using var f = new WorldFixture();
         f.SetRemote(RemoteVariableKeys.MultiWorldActive, multiWorld ? "true" : "false");
         CityController.CityLevel = int.MaxValue;
+
+        // Going through every id up to the saved level takes seconds; the world's own districts take milliseconds.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var world = f.Open(0);
         f.StepSeconds(1f);
+        Assert.InRange(clock.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(1));
 
         Assert.All(world.Districts.Values, d => Assert.True(d.Unlocked));
         Assert.All(world.Districts.Values, d => Assert.True(d.Purchased));

@@ -178,13 +178,16 @@ public sealed class InstantiateTests
     public void A_copy_of_a_live_trigger_volume_joins_the_physics_world_on_its_own()
     {
         var template = new GameObject("pad") { layer = 8 };
-        template.AddComponent<DravikCity.Platform.Physics.SphereCollider>().radius = 0.5f;
+        var volume = template.AddComponent<DravikCity.Platform.Physics.SphereCollider>();
+        volume.radius = 0.5f;
+        volume.isTrigger = true;
         _host.Step();
 
         var copy = _host.Engine.Instantiate(template, new Vector3(10, 0, 0), Quaternion.Identity);
         var found = DravikCity.Platform.Physics.Physics.OverlapSphere(new Vector3(10, 0, 0), 0.1f);
 
         Assert.Equal(0.5f, copy.GetComponent<DravikCity.Platform.Physics.SphereCollider>()!.radius);
+        Assert.True(copy.GetComponent<DravikCity.Platform.Physics.SphereCollider>()!.isTrigger);
         Assert.Single(found);
         Assert.Same(copy, found[0].gameObject);
     }

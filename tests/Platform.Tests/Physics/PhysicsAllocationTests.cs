@@ -48,7 +48,7 @@ public sealed class PhysicsAllocationTests
         var avatar = new GameObject("avatar");
         avatar.AddComponent<ThirdPersonInput>();
         var controller = avatar.AddComponent<ThirdPersonController>();
-        avatar.AddComponent<CapsuleCollider>();
+        avatar.AddComponent<CapsuleCollider>().isTrigger = true;
         controller.WalkableArea = new[] { new GroundRect(-5, -5, 65, 35) };
         var results = new Collider[20];
 

@@ -121,6 +121,19 @@ public sealed class ThirdPersonControllerTests
     }
 
     [Fact]
+    public void A_wall_added_without_saying_what_it_is_is_solid()
+    {
+        var (engine, controller) = Avatar();
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(0, 1, 3);
+        wall.AddComponent<BoxCollider>().size = new Vector3(20, 2, 1);
+
+        Run(engine, new Vector2(0, 1), 100);
+
+        Assert.InRange(controller.transform.position.Z, 2.5f - controller.Radius - 0.01f, 2.5f - controller.Radius + 0.01f);
+    }
+
+    [Fact]
     public void A_turned_wall_and_a_solid_pillar_block_as_well()
     {
         var (engine, controller) = Avatar();

@@ -313,6 +313,7 @@ public sealed class TriggerContactTests
         var log = new List<string>();
         var capsuleObject = new GameObject("capsule");
         var capsule = capsuleObject.AddComponent<CapsuleCollider>();
+        capsule.isTrigger = true;
         capsule.radius = 0.25f;
         capsule.height = 4f;
         capsule.direction = 2;

@@ -134,7 +134,7 @@ public sealed class RoutineTests : IDisposable
             new[]
             {
                 "outer-start@0", "inner-start@0", "inner-end@2", "outer-after-inner@2", "other-step0@2", "other-step1@3",
-                "other-done@4", "outer-end@5",
+                "other-done@4", "outer-end@4",
             },
             _c.Log);
     }
@@ -382,5 +382,100 @@ public sealed class RoutineTests : IDisposable
         _host.Step(10);
 
         Assert.Equal(10, fixedSteps);
+    }
+
+    [Theory]
+    [InlineData(false, "object")]
+    [InlineData(false, "component")]
+    [InlineData(false, "parent")]
+    [InlineData(true, "object")]
+    [InlineData(true, "component")]
+    [InlineData(true, "parent")]
+    public void A_host_destroyed_in_the_frame_never_takes_another_step(bool endOfFrame, string destroyed)
+    {
+        var parent = new GameObject("parent");
+        _c.transform.SetParent(parent.transform);
+        var r = _c.StartCoroutine(Steps(endOfFrame ? WaitForEndOfFrame.Instance : null, 5));
+        switch (destroyed)
+        {
+            case "object":
+                _c.Destroy(_c.gameObject);
+                break;
+            case "component":
+                _c.Destroy(_c);
+                break;
+            default:
+                _c.Destroy(parent);
+                break;
+        }
+
+        _host.Step();
+
+        Assert.Equal(new[] { "step0@0" }, _c.Log);
+        Assert.False(r.IsRunning);
+    }
+
+    private sealed class Stopper : Component
+    {
+        public Action? OnUpdate;
+
+        public Action? OnLateUpdate;
+
+        protected internal override void Update() => OnUpdate?.Invoke();
+
+        protected internal override void LateUpdate() => OnLateUpdate?.Invoke();
+    }
+
+    private IEnumerator Awaiting(Func<Routine> inner)
+    {
+        _c.Log.Add("outer-start@" + Time.frameCount);
+        yield return inner();
+        _c.Log.Add("outer-on@" + Time.frameCount);
+    }
+    [Theory]
+    [InlineData("ends", "outer-on@2")] // the inner one's last step is in frame 2's routine pass
+    [InlineData("ends at the end of the frame", "outer-on@2")]
+    [InlineData("stopped in a frame", "outer-on@2")]
+    [InlineData("stopped in a late frame", "outer-on@2")]
+    [InlineData("host destroyed", "outer-on@3")] // gone at the end of frame 2
+    public void The_outer_routine_goes_on_in_the_frame_its_inner_one_ends_however_it_ends(string how, string expected)
+    {
+        var other = new GameObject("other").AddComponent<Stopper>();
+        Routine inner = default;
+        var wait = how == "ends at the end of the frame" ? (object)WaitForEndOfFrame.Instance : null;
+        _c.StartCoroutine(Awaiting(() => inner = other.StartCoroutine(Steps(wait, how.StartsWith("ends", StringComparison.Ordinal) ? 2 : 100, "inner-"))));
+        _host.Step();
+        switch (how)
+        {
+            case "stopped in a frame":
+                other.OnUpdate = () => other.StopCoroutine(inner);
+                break;
+            case "stopped in a late frame":
+                other.OnLateUpdate = () => other.StopCoroutine(inner);
+                break;
+            case "host destroyed":
+                other.OnUpdate = () => other.Destroy(other.gameObject);
+                break;
+        }
+
+        _host.Step(3);
+
+        Assert.False(inner.IsRunning);
+        Assert.Single(_c.Log, e => e.StartsWith("outer-on@", StringComparison.Ordinal));
+        Assert.Contains(expected, _c.Log);
+    }
+
+    [Fact]
+    public void An_outer_routine_whose_host_goes_while_it_waits_never_goes_on()
+    {
+        var other = new GameObject("other").AddComponent<Stopper>();
+        var inner = default(Routine);
+        var outer = _c.StartCoroutine(Awaiting(() => inner = other.StartCoroutine(Steps(null, 1, "inner-"))));
+        _c.Destroy(_c.gameObject);
+
+        _host.Step(3);
+
+        Assert.False(outer.IsRunning);
+        Assert.Equal(new[] { "outer-start@0", "inner-step0@0", "inner-done@1" }, _c.Log);
     }
 }

@@ -217,8 +217,12 @@ public sealed class PurchaseableBuild : Component
             _priceMultiplier = RemoteVariables.FiniteFloat(K.BuildingPriceMultiplier, K.BuildingPriceMultiplierDefault);
         }
 
-        capacityTemp = MathX.RoundToInt(incomeMultiplier * capacity);
-        generatePerSecondTemp = MathX.RoundToInt(incomeMultiplier * generatePerSecond);
+        capacityTemp = RemoteVariables.ScaledAtLeastOne(capacity, incomeMultiplier, K.IncomeMultiplier);
+
+        // A rate below 1 (the diamond building's) rounds as it always has; its working rate comes from elsewhere.
+        generatePerSecondTemp = generatePerSecond >= 1f
+            ? RemoteVariables.ScaledAtLeastOne(generatePerSecond, incomeMultiplier, K.IncomeMultiplier)
+            : MathX.RoundToInt(incomeMultiplier * generatePerSecond);
         var level = CityController.GetLevel(districtId)?.districtUpgradeLevel.defaultLevel ?? 0;
         ApplyLevel(level);
 
@@ -240,7 +244,7 @@ public sealed class PurchaseableBuild : Component
 
         purchasable.SetId(buildId);
         purchasable.districtId = districtId;
-        purchasable.SetPrice(MathX.RoundToInt(_priceMultiplier * price));
+        purchasable.SetPrice(RemoteVariables.ScaledAtLeastOne(price, _priceMultiplier, K.BuildingPriceMultiplier));
         purchasable.SetCurrencyType(currencyType);
         purchasable.SetSize(width, AreaHeight, frontOffset);
 
@@ -448,7 +452,7 @@ public sealed class PurchaseableBuild : Component
         EnableAndHideMeshes(0f, false);
         HideMeshes(PaidShare());
         purchasable.gameObject.SetActive(true);
-        purchasable.SetPrice(MathX.RoundToInt(_priceMultiplier * price));
+        purchasable.SetPrice(RemoteVariables.ScaledAtLeastOne(price, _priceMultiplier, K.BuildingPriceMultiplier));
         ResetMaterial();
     }
 

@@ -138,7 +138,7 @@ public sealed class District : Component
             multiplier = RemoteVariables.FiniteFloat(K.DistrictPriceMultiplier, K.DistrictPriceMultiplierDefault);
         }
 
-        purchaseableData.price = MathX.RoundToInt(multiplier * editorPrice);
+        purchaseableData.price = RemoteVariables.ScaledAtLeastOne(editorPrice, multiplier, K.DistrictPriceMultiplier);
 
         if (ExpandZone is not null)
         {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using DravikCity.CoreSdk;
+using DravikCity.Game.Content;
 using DravikCity.Game.Shell;
 using DravikCity.Game.Shell.Ads;
 using DravikCity.Game.Shell.Analytics;
@@ -186,6 +187,12 @@ public sealed class CityController : Component
     /// <summary>The id of this world's last district, or -1 without districts.</summary>
     public int LastDistrictId => levels.Count == 0 ? -1 : levels[^1].DistrictId;
 
+    /// <summary>
+    /// Whether moving on from this world reaches a world with a layout. The world number never passes the last one:
+    /// a stand-in scene for a world without a layout would hand over to the saved world again and again.
+    /// </summary>
+    public static bool HasNextWorld(int world) => HasLayout(world + 1);
+
     /// <summary>The district with this id in the open world, or null.</summary>
     public static District? GetLevel(int districtId) => instance?.FindDistrict(districtId);
 
@@ -268,8 +275,15 @@ public sealed class CityController : Component
         instance = this;
         allPurchasedBuildingLocalCount = 0;
 
-        // A saved level far beyond this world only unlocks the districts the world holds.
+        // A saved level far beyond this world only unlocks the districts the world holds; a negative one (play never
+        // writes it) would unlock none and leave the player on bare ground.
         var current = CityLevel;
+        if (current < 0)
+        {
+            EngineLog.Error(WorldTexts.LogTag, WorldTexts.NegativeCityLevel + current.ToString(CultureInfo.InvariantCulture));
+            CityLevel = current = 0;
+        }
+
         for (var i = 0; i < levels.Count; i++)
         {
             var district = levels[i];
@@ -434,6 +448,14 @@ public sealed class CityController : Component
     {
         yield return null;
         var saved = GameManager.CityNo;
+        if (!HasLayout(saved))
+        {
+            // Written by a build that moved on past the last world: back to the last one there is.
+            saved = LastWorldUpTo(saved);
+            QuorvaneLog.Log(WorldTexts.LogTag, WorldTexts.SavedWorldPastLast + saved.ToString(CultureInfo.InvariantCulture));
+            GameManager.CityNo = saved;
+        }
+
         if (saved != CityNo)
         {
             QuorvaneLog.Log(WorldTexts.LogTag, WorldTexts.SavedWorldElsewhere);
@@ -441,7 +463,14 @@ public sealed class CityController : Component
             yield break;
         }
 
-        if (CityCompleted && GameManager.CityNo < GameManager.MaxCities)
+        if (CityCompleted && !HasNextWorld(GameManager.CityNo))
+        {
+            // The last world, finished: the player stays in it, and buying what is left completes nothing again.
+            _worldCompleted = true;
+            yield break;
+        }
+
+        if (CityCompleted)
         {
             // Completing the world already advanced the level when it happened; only a save that stopped before
             // that (an older version) still names a district of this world.
@@ -514,8 +543,31 @@ public sealed class CityController : Component
     private void OnWorldDone()
     {
         AnalyticsExtension.LogCityCompletedEvent(GameManager.CityNo);
-        GameManager.CityNo += 1;
+        if (HasNextWorld(GameManager.CityNo))
+        {
+            GameManager.CityNo += 1;
+        }
+        else
+        {
+            QuorvaneLog.Log(WorldTexts.LogTag, WorldTexts.LastWorldCompleted);
+        }
+
         UIController.instance?.LevelCompleted();
+    }
+
+    private static bool HasLayout(int world) =>
+        world >= 0 && world <= GameManager.MaxCities && WorldLayoutLoader.Find(world) is not null;
+
+    // The highest world with a layout at or below this one; 0 when there is none.
+    private static int LastWorldUpTo(int world)
+    {
+        var w = Math.Clamp(world, 0, GameManager.MaxCities);
+        while (w > 0 && !HasLayout(w))
+        {
+            w--;
+        }
+
+        return w;
     }
 
     private void CollectTargets() => gameObject.GetComponentsInChildren(false, npcTargets);

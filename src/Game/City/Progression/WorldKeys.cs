@@ -63,9 +63,20 @@ public static class WorldTexts
 
     public const string SavedWorldElsewhere = "the saved world is another one; opening it";
 
+    /// <summary>Logged, followed by the world number, when a save names a world past the last one with a layout.</summary>
+    public const string SavedWorldPastLast = "the saved world has no layout; opening the last world there is: ";
+
+    /// <summary>Logged, followed by the saved value, when the saved district level is negative.</summary>
+    public const string NegativeCityLevel = "the saved CityLevel is negative, using 0: ";
+
+    public const string LastWorldCompleted = "the last world is completed; there is no next world to move on to";
+
     /// <summary>Follows the reason when a shipped world layout is refused.</summary>
     public const string LayoutSkipped = " That world and the ones after it are left out.";
 
     /// <summary>Logged, followed by the key, when a remote number is NaN or infinite.</summary>
     public const string RemoteNotFinite = "a remote number is not finite, using its default: ";
+
+    /// <summary>Logged, followed by the key and its value, when a remote multiplier takes a positive value to 0 or less.</summary>
+    public const string RemoteScaledToNothing = "a remote multiplier takes a price, capacity or rate to 0 or less, using 1: ";
 }

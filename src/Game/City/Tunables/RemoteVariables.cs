@@ -1,3 +1,4 @@
+using System.Globalization;
 using DravikCity.CoreSdk;
 using DravikCity.Platform;
 using DravikCity.Platform.Diagnostics;
@@ -270,6 +271,23 @@ public sealed class RemoteVariables : Component
 
         EngineLog.Error(WorldTexts.LogTag, WorldTexts.RemoteNotFinite + key);
         return defaultValue;
+    }
+
+    /// <summary>
+    /// A positive editor price, capacity or rate times a remote multiplier, rounded. A result of 0 or less would make a
+    /// building free yet unbuilt, empty or idle, or a district open at launch: it gives 1 instead, with a log line
+    /// naming the remote value. An editor value of 0 or less keeps its product (a price of 0 stands at once).
+    /// </summary>
+    public static int ScaledAtLeastOne(float editorValue, float multiplier, string key)
+    {
+        var scaled = MathX.RoundToInt(multiplier * editorValue);
+        if (scaled > 0 || !(editorValue > 0))
+        {
+            return scaled;
+        }
+
+        EngineLog.Error(WorldTexts.LogTag, WorldTexts.RemoteScaledToNothing + key + " = " + multiplier.ToString(CultureInfo.InvariantCulture));
+        return 1;
     }
 
     protected override void Awake() => GetRemotes();
