@@ -18,6 +18,7 @@ public abstract class QueueFixture : IAsyncLifetime
     protected const long StartMs = 1_800_000_000_000L;
     protected const float Delta = 0.1f;
 
+    private bool _started;
     private readonly string _dir = Directory.CreateTempSubdirectory("dravik-queue-").FullName;
 
     protected ScriptedServer Server { get; private set; } = null!;
@@ -65,7 +66,14 @@ public abstract class QueueFixture : IAsyncLifetime
         CoreSdkStatics.Reset();
         EngineLog.ResetSink();
         DataDirectory.Use(_dir);
-        Storage.UseInMemory();
+
+        // The preferences outlive a kill as the stored file would; the first start begins with none.
+        if (!_started)
+        {
+            Storage.UseInMemory();
+            _started = true;
+        }
+
         Clock.Set(() => NowMs);
         PlatformConsole.Output = (_, line) =>
         {
