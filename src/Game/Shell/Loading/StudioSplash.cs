@@ -16,7 +16,7 @@ public static class StudioSplash
     public const string PublisherTagLine = "GAMES";
 
     /// <summary>Where the studio logo's centre sits (fractions of the screen) before the settings move it.</summary>
-    public static readonly Vector2 LogoAnchor = new(0.5f, 0.72f);
+    public static readonly Vector2 LogoAnchor = new(0.5f, 0.76f);
 
     public static QuorvaneStudioLogoHelper Create(Engine engine)
     {
