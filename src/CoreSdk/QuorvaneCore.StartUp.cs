@@ -33,6 +33,9 @@ public sealed partial class QuorvaneCore
 
     public bool IsRemoteConfigLoaded { get; private set; }
 
+    /// <summary>The install time the conversion value counts from; none until read or written at the first open.</summary>
+    public DateTime? installTimeForCv;
+
     /// <summary>The open request was answered with a fresh or a confirmed configuration.</summary>
     public bool OpenSucceeded => _openSucceeded;
 
@@ -53,13 +56,18 @@ public sealed partial class QuorvaneCore
             remote.SetFirstOpen(false);
             openResponse ??= new OpenResponse();
             openResponse.remote_config_json = storedConfig;
+            if (DateTime.TryParse(Utils.ReadFromFile(InstallTimeForCvFile), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var cv))
+            {
+                installTimeForCv = cv;
+            }
         }
         else
         {
             remote.SetFirstOpen(true);
             var now = Utils.Timestamp;
             Utils.SaveToFile(FirstOpenTsFile, now.ToString(CultureInfo.InvariantCulture));
-            Utils.SaveToFile(InstallTimeForCvFile, Clock.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            installTimeForCv = Clock.UtcNow;
+            Utils.SaveToFile(InstallTimeForCvFile, installTimeForCv.Value.ToString("O", CultureInfo.InvariantCulture));
             Utils.SaveToFile(FirstOpenTimeFile, installTime.ToString(CultureInfo.InvariantCulture));
         }
 

@@ -165,6 +165,24 @@ public sealed class OpenRequestTests : QueueFixture
     }
 
     [Fact]
+    public void The_first_open_writes_its_start_up_files_and_the_next_launch_reads_them_back()
+    {
+        var first = StartReadyCore();
+        Assert.True(RemoteConfig.GetInstance().IsFirstOpen());
+        Assert.Equal(StartMs.ToString(System.Globalization.CultureInfo.InvariantCulture), Stored("QUORVANE_FIRST_OPEN_TIME"));
+        Assert.True(long.Parse(Stored("FIRST_OPEN_TS"), System.Globalization.CultureInfo.InvariantCulture) >= StartMs);
+        var cv = first.installTimeForCv;
+        Assert.NotNull(cv);
+
+        NowMs += 60_000;
+        var second = StartReadyCore();
+
+        Assert.False(RemoteConfig.GetInstance().IsFirstOpen());
+        Assert.Equal(StartMs, second.installTime);
+        Assert.Equal(cv, second.installTimeForCv);
+    }
+
+    [Fact]
     public void A_stored_offline_session_is_reported_once_and_the_flag_emptied()
     {
         File.WriteAllText(Path.Combine(DataDir, "OFFLINE_FLAG"), "1799");
