@@ -19,6 +19,7 @@ public static class CoreSdkStatics
         QuorvaneWebView.SystemBrowser = null;
         QuorvaneAudio.Reapply = null;
         QuorvaneSettings.Path = QuorvaneSettings.DefaultPath;
+        QuorvaneResources.Reset();
         PlatformConsole.ResetOutput();
     }
 }

@@ -163,6 +163,13 @@ public static class Quorvane
             return;
         }
 
+        var record = BuildRecord(core, type, level, originalLevelId, levelTime, parameters);
+        core.EventSink.Enqueue(endpoint, record);
+    }
+
+    /// <summary>The event record of one event: level id, lifetime value from the ad layer, parameters and user state.</summary>
+    internal static QuorvaneEventData BuildRecord(QuorvaneCore core, string type, int level, string? originalLevelId, long levelTime, Params? parameters)
+    {
         var record = new QuorvaneEventData
         {
             type = type,
@@ -173,7 +180,7 @@ public static class Quorvane
             user_state = UserState(),
         };
         record.FillParameters(parameters);
-        core.EventSink.Enqueue(endpoint, record);
+        return record;
     }
 
     internal static void ResetEvents() => OnLevelCompleted = null;

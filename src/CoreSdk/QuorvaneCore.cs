@@ -56,8 +56,11 @@ public sealed partial class QuorvaneCore : Component
     public IQuorvaneAdsAdapter? QuorvaneAdsAdapter;
     public IDravikAdsQuorvaneAdapter? DravikAdsQuorvaneAdapter;
 
-    /// <summary>Where recorded events go; an in-memory queue until the posting pipeline takes its place.</summary>
-    public IEventSink EventSink { get; set; } = new EventQueue();
+    /// <summary>Where the facade's events go: the request queue, unless a test puts a recorder in its place.</summary>
+    public IEventSink EventSink { get; set; } = null!;
+
+    /// <summary>Gives each new core its event destination in place of the request queue (tests record events in memory).</summary>
+    public static Func<IEventSink>? EventSinkFactory { get; set; }
 
     public bool IsInitialized { get; private set; }
 
@@ -130,9 +133,23 @@ public sealed partial class QuorvaneCore : Component
     /// <summary>Takes the game id and secret, sorts the adapters, routes the engine's log lines and opens a session.</summary>
     private void Initialize()
     {
+        EventSink ??= EventSinkFactory?.Invoke() ?? new RequestQueueSink(this);
         var settings = QuorvaneSettings.Load();
         gameID = settings.gameID;
         gameSecret = settings.gameSecret;
+        if (string.IsNullOrWhiteSpace(apiHost))
+        {
+            apiHost = QuorvaneSettings.ApiHost(settings);
+        }
+
+        if (HasApiHost)
+        {
+            StartCoroutine(HealthCheckLoop());
+        }
+        else
+        {
+            QuorvaneLog.Log(RequestTexts.TagInit, RequestTexts.NoHost);
+        }
 
         foreach (var adapter in Adapters)
         {
@@ -141,7 +158,7 @@ public sealed partial class QuorvaneCore : Component
 
         EngineLog.Sink = ForwardEngineLine;
         LoadInstallTimes();
-        currentSession ??= new QuorvaneSession { start_time = Utils.Timestamp };
+        FocusGained(atStart: true);
         IsInitialized = true;
     }
 
@@ -228,5 +245,6 @@ public sealed partial class QuorvaneCore : Component
         }
 
         Instance = null;
+        EventSinkFactory = null;
     }
 }

@@ -23,7 +23,34 @@ public sealed class QuorvaneSettings
     [JsonPropertyName("gameSecret")]
     public string gameSecret { get; set; } = string.Empty;
 
+    /// <summary>The publisher's API host ("https://host"); empty by default, which plays offline.</summary>
+    [JsonPropertyName("apiHost")]
+    public string apiHost { get; set; } = string.Empty;
+
     public static QuorvaneSettings Load() => Load(Path);
+
+    /// <summary>
+    /// The API host in force: the environment variable DRAVIK_API_HOST when set, else the settings' value; anything that
+    /// is not an absolute http or https address counts as none.
+    /// </summary>
+    public static string ApiHost(QuorvaneSettings settings)
+    {
+        var fromEnvironment = Environment.GetEnvironmentVariable(RequestTexts.ApiHostVariable);
+        var host = string.IsNullOrWhiteSpace(fromEnvironment) ? settings.apiHost : fromEnvironment;
+        if (string.IsNullOrWhiteSpace(host))
+        {
+            return string.Empty;
+        }
+
+        host = host.Trim().TrimEnd('/');
+        if (Uri.TryCreate(host, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            return host;
+        }
+
+        QuorvaneLog.LogError(QuorvaneConstants.Tags.Settings, RequestTexts.ApiHostInvalid);
+        return string.Empty;
+    }
 
     public static QuorvaneSettings Load(string path)
     {
@@ -45,6 +72,7 @@ public sealed class QuorvaneSettings
 
             settings.gameID ??= string.Empty;
             settings.gameSecret ??= string.Empty;
+            settings.apiHost ??= string.Empty;
             if (!IsKey(settings.gameID) || !IsKey(settings.gameSecret))
             {
                 // Only the shape is reported: the values stay out of the log.

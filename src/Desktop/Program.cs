@@ -27,6 +27,7 @@ internal static class Program
             {
                 WorldScenes.RegisterAll(engine.Scenes);
                 engine.Scenes.LoadSceneNow(LoadingScene.BuildIndex);
+                CoreSdk.QuorvaneCore.Instance?.AddAdapters(new DesktopAttribution());
             };
         if (options.Autoplay)
         {

@@ -17,6 +17,7 @@ public abstract class CoreFixture : IDisposable
     protected CoreFixture()
     {
         CoreSdkStatics.Reset();
+        QuorvaneCore.EventSinkFactory = () => new EventQueue();
         EngineLog.ResetSink();
         Directory.CreateDirectory(_dir);
         DataDirectory.Use(_dir);

@@ -98,7 +98,9 @@ public sealed class QuorvaneLogTests : CoreFixture
         QuorvaneLog.OnCrashReportingReady();
         QuorvaneLog.LogCustomKey("level", "3");
 
-        Assert.Equal(new Dictionary<string, string> { ["user_tag"] = "B", ["level"] = "3" }, reporter.Keys);
+        // The core's own start-up keys (play time, session count) come along; these two are the test's.
+        Assert.Equal("B", reporter.Keys["user_tag"]);
+        Assert.Equal("3", reporter.Keys["level"]);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 namespace DravikCity.CoreSdk;
 
-/// <summary>Where recorded events go: the posting pipeline implements this to queue and deliver them.</summary>
+/// <summary>Where the facade's events go: the core's request queue, or a recorder in its place.</summary>
 public interface IEventSink
 {
     /// <summary>Takes one event for the endpoint path (for example "/v3/event").</summary>
@@ -10,7 +10,7 @@ public interface IEventSink
 /// <summary>An event waiting for its endpoint.</summary>
 public readonly record struct QueuedEvent(string Endpoint, QuorvaneEventData Record);
 
-/// <summary>Keeps recorded events in memory, in order; nothing is sent from here.</summary>
+/// <summary>Keeps recorded events in memory, in order, and sends nothing: tests put it in place of the request queue.</summary>
 public sealed class EventQueue : IEventSink
 {
     private readonly List<QueuedEvent> _items = new();

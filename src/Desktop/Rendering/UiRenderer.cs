@@ -168,6 +168,11 @@ internal sealed unsafe class UiRenderer
             return;
         }
 
+        if (image.sprite is { } file && ImageSprites.IsFile(file) && ImageSprites.TryDraw(file, rect, alpha))
+        {
+            return;
+        }
+
         if (!straight)
         {
             // Rotated rects are drawn square-cornered about their pivot; the game only spins small badges.

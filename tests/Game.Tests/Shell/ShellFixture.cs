@@ -22,6 +22,7 @@ public sealed class ShellFixture : IDisposable
         DataDirectory.Use(_dir);
         Storage.UseInMemory();
         CoreSdkStatics.Reset();
+        QuorvaneCore.EventSinkFactory = () => new EventQueue();
         QuorvaneSettings.Path = Path.Combine(_dir, "no-settings.json");
         CityStatics.Reset();
         ShellStatics.Reset();
@@ -42,7 +43,7 @@ public sealed class ShellFixture : IDisposable
     /// <summary>Creates the core SDK the way the loading scene does.</summary>
     public QuorvaneCore CreateCore() => new GameObject(nameof(QuorvaneCore), Engine).AddComponent<QuorvaneCore>();
 
-    /// <summary>The events recorded so far (the core keeps them in memory until the posting pipeline exists).</summary>
+    /// <summary>The events recorded so far (recorded in memory in place of the request queue).</summary>
     public IReadOnlyList<QueuedEvent> Events => ((EventQueue)QuorvaneCore.Instance!.EventSink).Items;
 
     /// <summary>Puts keys into the remote configuration and reads the tunables again.</summary>

@@ -27,5 +27,9 @@ public static class LoadingScene
 
         var loader = new GameObject(nameof(QuorvaneUI), engine).AddComponent<QuorvaneUI>();
         loader.loadingIndicator = LoadingIndicator.Create(engine);
+
+        // The splash colours the camera behind a see-through indicator.
+        loader.loadingIndicator.GetComponent<Platform.UI.UiImage>()!.color = Color.clear;
+        StudioSplash.Create(engine);
     }
 }

@@ -1,0 +1,438 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using DravikCity.CoreSdk.Network;
+using DravikCity.Platform;
+using DravikCity.Platform.Stores;
+using static DravikCity.CoreSdk.RequestTexts;
+
+namespace DravikCity.CoreSdk;
+
+/// <summary>
+/// The request queue: every record goes to the pending queue, is posted once per frame, and a failed post waits in the
+/// failed list for a batch retry. The queue file mirrors pending, failed and in-flight records at every frame that
+/// changed them, so a kill loses at most what the last frame recorded and a restart re-sends only what the server had
+/// not yet accepted.
+/// </summary>
+public sealed partial class QuorvaneCore
+{
+    public const int MAX_FAILED_COUNT = 250;
+    public const int DefaultEventRequestTimeoutSeconds = 30;
+    private const int BatchSize = 10;
+    private const float BatchWaitSeconds = 3f;
+    private const float HealthCheckFirstDelaySeconds = 1f;
+
+    private readonly Queue<QuorvaneRequest> _queue = new();
+    private readonly List<QuorvaneRequest> _failedQueue = new();
+    private readonly List<QuorvaneRequest> _inFlight = new();
+    private readonly List<QuorvaneRequest> _fileSnapshot = new();
+    private bool _queueDirty;
+    private GenericNetworkManager<object>? _network;
+
+    /// <summary>The publisher's API host ("https://host"); empty plays offline: nothing is sent and the queue stays on disk.</summary>
+    public string apiHost = string.Empty;
+
+    /// <summary>Time-out of one queued post, whole seconds.</summary>
+    public int eventRequestTimeoutSeconds = DefaultEventRequestTimeoutSeconds;
+
+    public bool processQueues;
+    public bool processFailedBatch = true;
+    public bool sdkIsReady;
+
+    /// <summary>Set after a health answer other than 200; failed records then wait instead of being retried.</summary>
+    public bool circuitBreakerEnabled;
+
+    public int healthCheckRetryPeriod = 300;
+    public int failRetryCount = 4;
+    public float startingWaitTime = 0.5f;
+    public float maxWaitTime = 5f;
+
+    /// <summary>Tells whether the device has a connection, for the reachability wait; the desktop asks the network stack.</summary>
+    public Func<bool> IsReachable { get; set; } = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable;
+
+    /// <summary>Records waiting for their first post.</summary>
+    public IReadOnlyCollection<QuorvaneRequest> PendingRequests => _queue;
+
+    /// <summary>Records whose last post failed, oldest first.</summary>
+    public IReadOnlyList<QuorvaneRequest> FailedRequests => _failedQueue;
+
+    /// <summary>Posts sent and not yet answered.</summary>
+    public IReadOnlyList<QuorvaneRequest> InFlightRequests => _inFlight;
+
+    public bool HasApiHost => !string.IsNullOrWhiteSpace(apiHost);
+
+    /// <summary>Appends a record to the pending queue.</summary>
+    public void AddToQueue(QuorvaneRequest request)
+    {
+        _queue.Enqueue(request);
+        _queueDirty = true;
+    }
+
+    /// <summary>Builds the event record (base members filled now, so "order" follows recording) and queues it.</summary>
+    internal void AddEventToQueue(string endpoint, QuorvaneEventData record)
+    {
+        var baseData = new BaseData().FillBaseData(GetCurrentSession().start_time);
+        AddToQueue(new QuorvaneRequest { url = endpoint, data = EventRecordJson.Serialize(baseData, record) });
+    }
+
+    protected override void LateUpdate()
+    {
+        if (processQueues)
+        {
+            ProcessQueues(false);
+        }
+
+        WriteQueueFileIfChanged();
+    }
+
+    internal void ProcessQueues(bool force)
+    {
+        if (!force && (!processQueues || !sdkIsReady))
+        {
+            return;
+        }
+
+        if (!HasApiHost)
+        {
+            // Offline build: everything waits on disk in the failed list, within its cap.
+            while (_queue.Count > 0)
+            {
+                AddFailed(_queue.Dequeue());
+            }
+
+            return;
+        }
+
+        if (RequestLogicEnabled)
+        {
+            if (processFailedBatch && _failedQueue.Count > 0)
+            {
+                StartCoroutine(BatchPost());
+            }
+        }
+        else
+        {
+            var now = Utils.Timestamp;
+            for (var i = _failedQueue.Count - 1; i >= 0; i--)
+            {
+                if (i < _failedQueue.Count && _failedQueue[i].IsDue(now))
+                {
+                    var due = _failedQueue[i];
+                    _failedQueue.RemoveAt(i);
+                    _queueDirty = true;
+                    _ = Post(due);
+                }
+            }
+        }
+
+        while (_queue.Count > 0)
+        {
+            _ = Post(_queue.Dequeue());
+        }
+    }
+
+    private bool RequestLogicEnabled => openResponse?.internal_config?.request_logic_enabled ?? true;
+
+    internal async Task Post(QuorvaneRequest request)
+    {
+        // In flight from the start, so the queue file keeps it through the reachability wait and the post.
+        _inFlight.Add(request);
+        _queueDirty = true;
+        try
+        {
+            var now = Utils.Timestamp;
+            QuorvaneLog.Log(TagPost, Format(PostLine, request.tryCount, now - request.lastTryTS, request.url, request.data));
+
+            if (openResponse?.internal_config?.reachability_check_enabled == true)
+            {
+                await WaitForConnection();
+            }
+
+            request.tryCount++;
+            request.lastTryTS = Utils.Timestamp;
+            var body = NetworkJson.Serialize(new QuorvaneData
+            {
+                data = request.data,
+                current_session_id = GetCurrentSession().start_time,
+                is_offline = request.isOffline,
+                is_fail = request.statusCode > 0,
+            });
+
+            var succeeded = false;
+            long status = 0;
+            var offline = false;
+            string? error = null;
+            await Network.PostWithoutResponse(apiHost.TrimEnd('/') + request.url, body,
+                code =>
+                {
+                    succeeded = true;
+                    status = code;
+                },
+                (code, isOffline, text) =>
+                {
+                    status = code;
+                    offline = isOffline;
+                    error = text;
+                },
+                eventRequestTimeoutSeconds);
+
+            if (!_inFlight.Remove(request))
+            {
+                return;
+            }
+
+            _queueDirty = true;
+            if (succeeded)
+            {
+                QuorvaneLog.Log(TagPost, Format(StatusLine, status));
+                return;
+            }
+
+            QuorvaneLog.Log(TagPost, Format(FailureLine, status, offline, error));
+            request.isOffline = offline;
+            request.statusCode = (int)status;
+            AddFailed(request);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the record is not lost: it waits for the next retry.
+            QuorvaneLog.LogError(TagPost, e.Message);
+            if (_inFlight.Remove(request))
+            {
+                AddFailed(request);
+            }
+        }
+    }
+
+    private GenericNetworkManager<object> Network => _network ??= new GenericNetworkManager<object>();
+
+    private async Task WaitForConnection()
+    {
+        var wait = startingWaitTime;
+        while (!IsReachable())
+        {
+            QuorvaneLog.Log(TagPost, Format(NoConnection, wait));
+            await Task.Delay(TimeSpan.FromSeconds(wait), gameObject.Engine.RealTimeProvider);
+            wait = Math.Min(wait * 2f, maxWaitTime);
+        }
+    }
+
+    private void AddFailed(QuorvaneRequest request)
+    {
+        if (_failedQueue.Count < MAX_FAILED_COUNT)
+        {
+            _failedQueue.Add(request);
+            _queueDirty = true;
+        }
+        else
+        {
+            QuorvaneLog.LogError(TagPost, FailedQueueFull + _failedQueue.Count.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    internal IEnumerator BatchPost()
+    {
+        if (_failedQueue.Count == 0)
+        {
+            yield break;
+        }
+
+        processFailedBatch = false;
+        while (_failedQueue.Count > 0)
+        {
+            QuorvaneLog.Log(TagBatch, StartNewBatch);
+            var now = Utils.Timestamp;
+            var from = Math.Max(0, _failedQueue.Count - BatchSize);
+            for (var i = _failedQueue.Count - 1; i >= from; i--)
+            {
+                // While the breaker is on, due records stay where they are until a health answer lifts it.
+                if (i >= _failedQueue.Count || circuitBreakerEnabled || !_failedQueue[i].IsDue(now))
+                {
+                    continue;
+                }
+
+                var due = _failedQueue[i];
+                _failedQueue.RemoveAt(i);
+                _queueDirty = true;
+                QuorvaneLog.Log(TagBatch, BatchRequest + due.url);
+                QuorvaneLog.Log(TagBatch, BatchCount + _failedQueue.Count.ToString(CultureInfo.InvariantCulture));
+                _ = Post(due);
+            }
+
+            QuorvaneLog.Log(TagBatch, BatchWait);
+            yield return new WaitForSecondsRealtime(BatchWaitSeconds);
+        }
+
+        processFailedBatch = true;
+    }
+
+    /// <summary>Moves the pending queue into the failed list and writes the queue file now.</summary>
+    internal void SaveQueues()
+    {
+        while (_queue.Count > 0)
+        {
+            _failedQueue.Add(_queue.Dequeue());
+        }
+
+        _queueDirty = true;
+        var json = WriteQueueFileIfChanged();
+        QuorvaneLog.Log(TagAppState, QueueOut + json);
+    }
+
+    /// <summary>
+    /// At start-up the queue file comes back into the pending queue. On a later return from the background the records
+    /// saved at focus loss are posted again at once, the same records the file holds.
+    /// </summary>
+    internal void RebuildQueue(bool atStart)
+    {
+        if (!atStart)
+        {
+            foreach (var r in _failedQueue)
+            {
+                _queue.Enqueue(r);
+            }
+
+            _failedQueue.Clear();
+            _queueDirty = true;
+            QuorvaneLog.Log(TagAppState, QueueIn + _queue.Count.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+
+        var text = Utils.ReadFromFile(QueueFile);
+        QuorvaneLog.Log(TagAppState, QueueIn + text);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return;
+        }
+
+        QuorvaneQueueFile? file;
+        try
+        {
+            file = JsonSerializer.Deserialize<QuorvaneQueueFile>(text);
+        }
+        catch (JsonException e)
+        {
+            SetAsideQueueFile(e.Message);
+            return;
+        }
+
+        foreach (var r in file?.queue ?? [])
+        {
+            if (r is null || string.IsNullOrEmpty(r.url) || string.IsNullOrEmpty(r.data))
+            {
+                QuorvaneLog.LogError(TagQueue, QueueEntrySkipped);
+                continue;
+            }
+
+            _queue.Enqueue(r);
+        }
+
+        _queueDirty = true;
+    }
+
+    /// <summary>Writes {"queue": [...]} with every record not yet accepted, when anything changed; returns the text written.</summary>
+    private string? WriteQueueFileIfChanged()
+    {
+        if (!_queueDirty)
+        {
+            return null;
+        }
+
+        _queueDirty = false;
+        _fileSnapshot.Clear();
+        _fileSnapshot.AddRange(_failedQueue);
+        _fileSnapshot.AddRange(_inFlight);
+        _fileSnapshot.AddRange(_queue);
+        var json = JsonSerializer.Serialize(new QueueFileView(_fileSnapshot));
+        if (!TextFiles.Write(QueueFile, json))
+        {
+            // Try again next frame: the records are still in memory.
+            _queueDirty = true;
+        }
+
+        return json;
+    }
+
+    private static void SetAsideQueueFile(string reason)
+    {
+        QuorvaneLog.LogError(TagQueue, QueueFileUnreadable + reason);
+        try
+        {
+            AtomicFile.MoveAside(Path.Combine(DataDirectory.Path, QueueFile), TagQueue, reason);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            QuorvaneLog.LogError(TagQueue, e.Message);
+        }
+    }
+
+    private IEnumerator HealthCheckLoop()
+    {
+        yield return new WaitForSecondsRealtime(HealthCheckFirstDelaySeconds);
+        var period = healthCheckRetryPeriod;
+        while (true)
+        {
+            _ = HealthCheck();
+            yield return new WaitForSecondsRealtime(period);
+        }
+    }
+
+    /// <summary>
+    /// Any answer other than 200 means the server is up but unwell, so the breaker goes on; no answer at all (no
+    /// connection, a time-out) says nothing about the server and changes nothing.
+    /// </summary>
+    internal async Task HealthCheck()
+    {
+        if (!HasApiHost)
+        {
+            return;
+        }
+
+        var body = NetworkJson.Serialize(new QuorvaneData { data = string.Empty, current_session_id = GetCurrentSession().start_time });
+        var request = await SendSigned(HealthCheckPath, body, eventRequestTimeoutSeconds);
+        if (request.responseCode == 0)
+        {
+            return;
+        }
+
+        circuitBreakerEnabled = request.responseCode != 200;
+        if (!circuitBreakerEnabled)
+        {
+            try
+            {
+                var answer = NetworkJson.Deserialize<HealthCheckResponse>(request.responseText);
+                healthCheckRetryPeriod = answer?.retry_period ?? healthCheckRetryPeriod;
+                failRetryCount = answer?.retry_count ?? failRetryCount;
+            }
+            catch (JsonException e)
+            {
+                QuorvaneLog.LogError(TagHealth, e.Message);
+            }
+        }
+
+        QuorvaneLog.Log(TagHealth, Format(HealthStatus, request.responseCode, circuitBreakerEnabled));
+    }
+
+    /// <summary>A signed post whose status the caller reads itself (the open request and the health check tell answers apart).</summary>
+    internal async Task<NetworkRequest> SendSigned(string path, string body, int timeoutSeconds)
+    {
+        var request = Network.CreateRequest(apiHost.TrimEnd('/') + path, body, isPut: false);
+        request.timeout = timeoutSeconds;
+        return await HttpTransport.SendAsync(request);
+    }
+
+    private static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+
+    /// <summary>The file's shape without copying the records.</summary>
+    private sealed class QueueFileView(List<QuorvaneRequest> queue)
+    {
+        [System.Text.Json.Serialization.JsonPropertyName("queue")]
+        public List<QuorvaneRequest> queue { get; } = queue;
+    }
+
+    /// <summary>The core as the facade's event destination.</summary>
+    private sealed class RequestQueueSink(QuorvaneCore core) : IEventSink
+    {
+        public void Enqueue(string endpoint, QuorvaneEventData record) => core.AddEventToQueue(endpoint, record);
+    }
+}
