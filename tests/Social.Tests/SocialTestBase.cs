@@ -30,6 +30,7 @@ public abstract class SocialTestBase : IAsyncLifetime
     public virtual async Task InitializeAsync()
     {
         CoreSdkStatics.Reset();
+        QuorvaneCore.EventSinkFactory = () => new EventQueue();
         Storage.UseInMemory();
         var dir = Directory.CreateTempSubdirectory("dravik-social-tests-").FullName;
         DataDirectory.Use(dir);
