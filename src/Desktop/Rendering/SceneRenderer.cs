@@ -100,7 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(Engine engine, GameCamera? camera, int width, int height)
     {
-        var reg = RenderRegistry.For(engine);
+        var reg = engine.Rendering;
         var settings = reg.Settings;
         _pose = camera?.Pose ?? new CameraPose(new Vector3(0, 12, -14), MathX.FromEuler(40, 0, 0), 50);
         _farClip = camera?.farClip ?? 600f;
@@ -180,7 +180,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>World texts as cards over the 3D view, far ones first so near ones cover them.</summary>
     public void DrawWorldTexts(Engine engine, int width, int height)
     {
-        var reg = RenderRegistry.For(engine);
+        var reg = engine.Rendering;
         var texts = reg.Texts;
         _textCount = 0;
         var forward = _pose.Forward;

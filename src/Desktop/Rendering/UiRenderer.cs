@@ -28,7 +28,7 @@ internal sealed unsafe class UiRenderer
 
     public void Draw(Engine engine, int width, int height)
     {
-        var ui = UiSystem.For(engine);
+        var ui = engine.Ui;
         ui.Layout(new Vector2(width, height));
         _screenHeight = height;
         Rlgl.DisableBackfaceCulling();

@@ -1,5 +1,3 @@
-using DravikCity.Platform.Rendering;
-
 namespace DravikCity.Platform.Cameras;
 
 /// <summary>The cameras and virtual cameras of one engine; picks the one that is drawn and the live virtual camera.</summary>
@@ -11,9 +9,7 @@ public sealed class CameraRegistry
     private int _updatedFrame = -1;
     private readonly Engine _engine;
 
-    private CameraRegistry(Engine engine) => _engine = engine;
-
-    public static CameraRegistry For(Engine engine) => PerEngine<CameraRegistry>.Get(engine, static e => new CameraRegistry(e));
+    internal CameraRegistry(Engine engine) => _engine = engine;
 
     public IReadOnlyList<GameCamera> Cameras => _cameras;
 

@@ -55,11 +55,11 @@ public sealed class GameCamera : Component
     internal int ActivationOrder;
 
     /// <summary>The enabled camera with the main role in the current engine, or null (the avatar steers by its heading).</summary>
-    public static GameCamera? main => CameraRegistry.For(Engine.Current).Main;
+    public static GameCamera? main => Engine.Current.Cameras.Main;
 
     protected internal override void OnEnable()
     {
-        var reg = CameraRegistry.For(gameObject.Engine);
+        var reg = gameObject.Engine.Cameras;
         var previous = reg.Current;
         reg.Add(this);
         _hasPose = false;
@@ -75,10 +75,10 @@ public sealed class GameCamera : Component
         }
     }
 
-    protected internal override void OnDisable() => CameraRegistry.For(gameObject.Engine).Remove(this);
+    protected internal override void OnDisable() => gameObject.Engine.Cameras.Remove(this);
 
     // Blends run on game time, like the waits of the cut-scenes that switch the views.
-    protected internal override void LateUpdate() => CameraRegistry.For(gameObject.Engine).UpdateAll(Time.deltaTime);
+    protected internal override void LateUpdate() => gameObject.Engine.Cameras.UpdateAll(Time.deltaTime);
 
     /// <summary>Computes this frame's pose; the registry calls it once per frame for every camera, by depth.</summary>
     internal void UpdatePose(float dt, CameraRegistry reg)

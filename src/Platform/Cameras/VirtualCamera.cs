@@ -27,9 +27,9 @@ public sealed class VirtualCamera : Component
 
     internal int ActivationOrder;
 
-    protected internal override void OnEnable() => CameraRegistry.For(gameObject.Engine).Add(this);
+    protected internal override void OnEnable() => gameObject.Engine.Cameras.Add(this);
 
-    protected internal override void OnDisable() => CameraRegistry.For(gameObject.Engine).Remove(this);
+    protected internal override void OnDisable() => gameObject.Engine.Cameras.Remove(this);
 
     /// <summary>Points the view at a target: follows it and looks at it.</summary>
     public void Target(Transform target)

@@ -1,4 +1,7 @@
+using DravikCity.Platform.Audio;
+using DravikCity.Platform.Cameras;
 using DravikCity.Platform.Stores;
+using DravikCity.Platform.UI;
 
 namespace DravikCity.Platform;
 
@@ -19,6 +22,11 @@ public sealed partial class Engine
 
     [ThreadStatic]
     private static Engine? _current;
+
+    private CameraRegistry? _cameras;
+    private UiSystem? _ui;
+    private AudioSystem? _audio;
+    private RenderRegistry? _rendering;
 
     public Engine()
     {
@@ -61,6 +69,21 @@ public sealed partial class Engine
 
     /// <summary>The input of the current frame, handed in by the host before the frame runs.</summary>
     public InputState Input { get; } = new();
+
+    // The subsystems below are made on first use, as the components that register with them come and go; every
+    // subsystem of an engine is reached through a property here, so a dropped engine takes them all with it.
+
+    /// <summary>The cameras and virtual cameras; picks the drawn camera and the live virtual camera.</summary>
+    public CameraRegistry Cameras => _cameras ??= new CameraRegistry(this);
+
+    /// <summary>The canvases: layout for the window size and what the pointer is over.</summary>
+    public UiSystem Ui => _ui ??= new UiSystem(this);
+
+    /// <summary>The sound output, its global pause and the registered clips.</summary>
+    public AudioSystem Audio => _audio ??= new AudioSystem();
+
+    /// <summary>What the renderer draws: renderables, world texts, particle emitters and the scene's look.</summary>
+    public RenderRegistry Rendering => _rendering ??= new RenderRegistry();
 
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InFrame { get; private set; }

@@ -44,7 +44,7 @@ public sealed class UiCanvas : Component
         return MathF.Pow(2f, w + (h - w) * t);
     }
 
-    protected internal override void OnEnable() => UiSystem.For(gameObject.Engine).Register(this);
+    protected internal override void OnEnable() => gameObject.Engine.Ui.Register(this);
 
-    protected internal override void OnDisable() => UiSystem.For(gameObject.Engine).Unregister(this);
+    protected internal override void OnDisable() => gameObject.Engine.Ui.Unregister(this);
 }

@@ -30,7 +30,7 @@ public sealed class UiPointer
     public UiPointer(Engine engine)
     {
         _engine = engine;
-        _ui = UiSystem.For(engine);
+        _ui = engine.Ui;
     }
 
     /// <summary>Canvas units the pointer must travel before a press becomes a drag.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using DravikCity.Platform.Rendering;
 
 namespace DravikCity.Platform.UI;
 
@@ -10,9 +9,7 @@ public sealed class UiSystem
     private readonly Engine _engine;
     private int _registrations;
 
-    private UiSystem(Engine engine) => _engine = engine;
-
-    public static UiSystem For(Engine engine) => PerEngine<UiSystem>.Get(engine, static e => new UiSystem(e));
+    internal UiSystem(Engine engine) => _engine = engine;
 
     /// <summary>Enabled canvases from the bottom one to the top one.</summary>
     public IReadOnlyList<UiCanvas> Canvases

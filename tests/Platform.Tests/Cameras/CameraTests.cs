@@ -55,7 +55,7 @@ public sealed class CameraTests
     public void The_deepest_camera_that_is_on_is_drawn_and_the_latest_wins_among_equals()
     {
         var rig = new Rig();
-        var reg = CameraRegistry.For(rig.Engine);
+        var reg = rig.Engine.Cameras;
         Assert.Same(rig.Main, reg.Current);
 
         rig.Cut.gameObject.SetActive(true);
@@ -78,7 +78,7 @@ public sealed class CameraTests
         var a = rig.Virtual("a", Vector3.Zero);
         var b = rig.Virtual("b", Vector3.Zero);
         var low = rig.Virtual("low", Vector3.Zero, priority: 1);
-        var reg = CameraRegistry.For(rig.Engine);
+        var reg = rig.Engine.Cameras;
 
         low.gameObject.SetActive(true);
         a.gameObject.SetActive(true);

@@ -177,7 +177,7 @@ public sealed class UiLayoutTests
         f.Canvas.sortingOrder = 5;
         f.Layout();
 
-        var ui = UiSystem.For(f.Engine);
+        var ui = f.Engine.Ui;
         Assert.Same(f.Canvas, ui.Canvases[0]);
         Assert.Same(top, ui.Canvases[1]);
         Assert.Same(high.GetComponent<UiRect>(), ui.HitTest(f.Screen(new Vector2(540, 960))));
