@@ -2,7 +2,9 @@ using System.Numerics;
 using DravikCity.Game.City;
 using DravikCity.Platform;
 using DravikCity.Platform.Input;
+using DravikCity.Platform.Movement;
 using DravikCity.Platform.Physics;
+using DravikCity.Platform.Randomness;
 using DravikCity.Platform.Rendering;
 
 namespace DravikCity.Game.Content;

@@ -6,6 +6,7 @@ using DravikCity.Game.Shell.Audio;
 using DravikCity.Platform;
 using DravikCity.Platform.Hosting;
 using DravikCity.Platform.Physics;
+using DravikCity.Platform.Randomness;
 using DravikCity.Platform.Stores;
 
 namespace DravikCity.Game.Tests.City;

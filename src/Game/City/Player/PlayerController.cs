@@ -7,6 +7,7 @@ using DravikCity.Game.Shell.Missions;
 using DravikCity.Game.Shell.Shop;
 using DravikCity.Platform;
 using DravikCity.Platform.Input;
+using DravikCity.Platform.Movement;
 using DravikCity.Platform.Physics;
 using DravikCity.Platform.Cameras;
 
