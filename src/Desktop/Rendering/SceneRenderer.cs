@@ -103,8 +103,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var reg = engine.Rendering;
         var settings = reg.Settings;
         _pose = camera?.Pose ?? new CameraPose(new Vector3(0, 12, -14), MathX.FromEuler(40, 0, 0), 50);
-        _farClip = camera?.farClip ?? 600f;
-        var near = camera?.nearClip ?? 0.3f;
+        _farClip = camera?.FarClip ?? 600f;
+        var near = camera?.NearClip ?? 0.3f;
         var eye = ToRay(_pose.Position);
         _camera = new Camera3D(eye, eye + ToRayDir(_pose.Forward), ToRayDir(_pose.Up), _pose.FieldOfView, CameraProjection.Perspective);
         BuildFrustum(width, height, near);

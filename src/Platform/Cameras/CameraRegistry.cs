@@ -41,7 +41,7 @@ public sealed class CameraRegistry
             GameCamera? best = null;
             foreach (var c in _cameras)
             {
-                if (c.role == CameraRole.Main && (best is null || c.ActivationOrder > best.ActivationOrder))
+                if (c.Role == CameraRole.Main && (best is null || c.ActivationOrder > best.ActivationOrder))
                 {
                     best = c;
                 }
@@ -57,7 +57,7 @@ public sealed class CameraRegistry
         VirtualCamera? best = null;
         foreach (var v in _virtual)
         {
-            if (best is null || v.priority > best.priority || (v.priority == best.priority && v.ActivationOrder > best.ActivationOrder))
+            if (best is null || v.Priority > best.Priority || (v.Priority == best.Priority && v.ActivationOrder > best.ActivationOrder))
             {
                 best = v;
             }

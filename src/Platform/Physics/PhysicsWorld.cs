@@ -152,7 +152,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
-            if (c.isTrigger || c.transform.IsChildOf(exclude) || c.attachedObject == exclude.gameObject)
+            if (c.isTrigger || c.transform.IsChildOf(exclude) || c.AttachedObject == exclude.gameObject)
             {
                 continue;
             }
@@ -451,7 +451,7 @@ public sealed class PhysicsWorld
     {
         var a = _active[i];
         var b = _active[j];
-        if ((!a.isTrigger && !b.isTrigger) || a.attachedObject == b.attachedObject)
+        if ((!a.isTrigger && !b.isTrigger) || a.AttachedObject == b.AttachedObject)
         {
             return;
         }
@@ -570,7 +570,7 @@ public sealed class PhysicsWorld
 
         if (_contacts[index].AEntered)
         {
-            DeliverSide(a.attachedObject, b, kind, key);
+            DeliverSide(a.AttachedObject, b, kind, key);
         }
 
         index = FindContact(key);
@@ -586,7 +586,7 @@ public sealed class PhysicsWorld
 
         if (_contacts[index].BEntered)
         {
-            DeliverSide(b.attachedObject, a, kind, key);
+            DeliverSide(b.AttachedObject, a, kind, key);
         }
     }
 
@@ -594,12 +594,12 @@ public sealed class PhysicsWorld
     {
         if (e.ToA)
         {
-            DeliverSide(e.A.attachedObject, e.B, ContactKind.Exit, e.Key);
+            DeliverSide(e.A.AttachedObject, e.B, ContactKind.Exit, e.Key);
         }
 
         if (e.ToB)
         {
-            DeliverSide(e.B.attachedObject, e.A, ContactKind.Exit, e.Key);
+            DeliverSide(e.B.AttachedObject, e.A, ContactKind.Exit, e.Key);
         }
     }
 

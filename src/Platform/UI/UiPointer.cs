@@ -150,7 +150,7 @@ public sealed class UiPointer
     private void Press(UiRect hit, Vector2 screen)
     {
         _captured = true;
-        _canvas = hit.canvas;
+        _canvas = hit.Canvas;
         _pressedRect = hit;
         var pos = ToCanvas(screen);
         _pressPosition = pos;

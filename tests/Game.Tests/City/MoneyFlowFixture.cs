@@ -222,7 +222,7 @@ internal sealed class StackDriver : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var go = other.attachedObject;
+        var go = other.AttachedObject;
         if (go.layer == CityLayers.PayArea && go.GetComponent<IPurchaseable>() is { } area)
         {
             if (area.IsPayWithRewarded)
@@ -247,7 +247,7 @@ internal sealed class StackDriver : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.attachedObject.GetComponent<Generator>() is not { } pad)
+        if (other.AttachedObject.GetComponent<Generator>() is not { } pad)
         {
             return;
         }
@@ -268,7 +268,7 @@ internal sealed class StackDriver : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        var go = other.attachedObject;
+        var go = other.AttachedObject;
         if (go.layer == CityLayers.PayArea && go.GetComponent<IPurchaseable>() is { } area)
         {
             if (area.IsPayWithRewarded)

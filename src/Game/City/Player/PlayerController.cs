@@ -302,7 +302,7 @@ public sealed class PlayerController : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var go = other.attachedObject;
+        var go = other.AttachedObject;
         var category = other.gameObject.layer;
 
         if (go.GetComponent<FireRewardedArea>() is { } fire)
@@ -389,7 +389,7 @@ public sealed class PlayerController : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        var go = other.attachedObject;
+        var go = other.AttachedObject;
         if (go.GetComponent<Generator>() is { } generator)
         {
             generator.SetActive(true);
@@ -414,7 +414,7 @@ public sealed class PlayerController : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        var go = other.attachedObject;
+        var go = other.AttachedObject;
         var category = other.gameObject.layer;
 
         if (go.GetComponent<FireRewardedArea>() is not null)
