@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace DravikCity.Platform.Physics;
 
+// Map of this file, in the order a fixed step uses it (the engine calls FixedStep after the fixed-step components):
+//   joining and leaving   OnComponentActivated, OnComponentDeactivated: colliders enter and leave the world; a collider
+//                         that leaves while overlapping sends its exits at once (DrainPendingExits).
+//   broadphase            FindPairs, Bucket, NextStamp, TryPair: the ground-cell grid and the pairs with a trigger side.
+//   diff                  Diff, AddEvent: this step's pairs against the known contacts give exit, enter and stay events.
+//   dispatch              Dispatch, DeliverExit, DeliverPresent, DeliverSide: exits, then enters, then stays, both sides.
+//   queries               OverlapSphere, AreTouching, CollectSolids (the avatar's motor): read the world between steps.
+//   data                  CellRange, Contact, ContactKind, ContactEvent, at the end.
+
 /// <summary>
 /// Trigger volumes, solid blockers and overlap queries of one engine. Every fixed step it finds the overlapping
 /// pairs in which at least one collider is a trigger and reports enter, stay and exit to the components of both
