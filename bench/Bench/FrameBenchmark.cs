@@ -4,6 +4,7 @@ using DravikCity.Platform;
 using System.Numerics;
 using DravikCity.Platform.Hosting;
 using DravikCity.Platform.Physics;
+using DravikCity.Platform.Routines;
 using DravikCity.Platform.Tweens;
 
 namespace DravikCity.Bench;

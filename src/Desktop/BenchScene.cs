@@ -54,7 +54,7 @@ internal static class BenchScene
             var cam = new GameObject("Main Camera", engine);
             cam.AddComponent<GameCamera>();
             var follow = cam.AddComponent<FollowCamera>();
-            follow.target = avatar.transform;
+            follow.Target = avatar.transform;
             // Far and steep enough that the whole grid stays in view: every renderable is drawn every frame.
             follow.defaultDistance = 215;
             follow.pitch = 76;
@@ -75,7 +75,7 @@ internal static class BenchScene
                 {
                     var img = go.AddComponent<UiImage>();
                     img.color = new Color(1, 1, 1, 0.6f);
-                    img.rounded = true;
+                    img.Rounded = true;
                 }
                 else
                 {

@@ -112,9 +112,9 @@ public static class DemoScene
             var avatar = Avatar(engine);
             var cameraObject = new GameObject("Main Camera", engine);
             cameraObject.tag = "MainCamera";
-            cameraObject.AddComponent<GameCamera>().role = CameraRole.Main;
+            cameraObject.AddComponent<GameCamera>().Role = CameraRole.Main;
             var follow = cameraObject.AddComponent<FollowCamera>();
-            follow.target = avatar.transform;
+            follow.Target = avatar.transform;
             follow.defaultDistance = 24f;
             follow.pitch = 50f;
 
@@ -233,9 +233,9 @@ public static class DemoScene
         cr.anchoredPosition = new Vector2(0, -70);
         var pill = counter.AddComponent<UiImage>();
         pill.color = new Color(1f, 1f, 1f, 0.95f);
-        pill.rounded = true;
-        pill.cornerRadius = 60;
-        pill.dropShadow = true;
+        pill.Rounded = true;
+        pill.CornerRadius = 60;
+        pill.DropShadow = true;
         var icon = Element(engine, "Icon", counter.transform);
         var ir = icon.GetComponent<UiRect>()!.Anchor(new Vector2(0f, 0.5f));
         ir.sizeDelta = new Vector2(110, 90);
@@ -250,7 +250,7 @@ public static class DemoScene
         var text = amount.AddComponent<UiText>();
         text.text = "1,250";
         text.fontSize = 72;
-        text.bold = true;
+        text.Bold = true;
         text.color = new Color(0.16f, 0.2f, 0.28f);
 
         // Settings at the corner.
@@ -260,9 +260,9 @@ public static class DemoScene
         sr.anchoredPosition = new Vector2(-36, -64);
         var bg = settings.AddComponent<UiImage>();
         bg.color = new Color(0.27f, 0.33f, 0.45f, 0.9f);
-        bg.rounded = true;
-        bg.cornerRadius = 36;
-        bg.dropShadow = true;
+        bg.Rounded = true;
+        bg.CornerRadius = 36;
+        bg.DropShadow = true;
         settings.AddComponent<UiButton>();
         var gear = Element(engine, "Gear", settings.transform);
         gear.GetComponent<UiRect>()!.Stretch(22);
@@ -278,9 +278,9 @@ public static class DemoScene
         var ht = hint.AddComponent<UiText>();
         ht.text = "Drag anywhere to walk";
         ht.fontSize = 58;
-        ht.bold = true;
+        ht.Bold = true;
         ht.color = Color.white;
-        ht.outlineColor = new Color(0.1f, 0.15f, 0.25f, 0.9f);
+        ht.OutlineColor = new Color(0.1f, 0.15f, 0.25f, 0.9f);
     }
 
     private static GameObject Element(Engine engine, string name, Transform parent)

@@ -36,7 +36,7 @@ public sealed class DesktopHost
 
         Engine = new Engine();
         Pointer = new UiPointer(Engine);
-        Audio = AudioSystem.For(Engine);
+        Audio = Engine.Audio;
         StandardClips.RegisterAll(Audio);
     }
 
@@ -162,7 +162,7 @@ public sealed class DesktopHost
                 Audio.Backend.Update();
 
                 Raylib.BeginTextureMode(target);
-                var camera = CameraRegistry.For(Engine).Current;
+                var camera = Engine.Cameras.Current;
                 Raylib.ClearBackground(SceneRenderer.ToRaylib(camera?.backgroundColor ?? new Platform.Color(0.62f, 0.83f, 0.96f)));
                 scene.Draw(Engine, camera, w, h);
                 scene.DrawWorldTexts(Engine, w, h);
@@ -189,7 +189,7 @@ public sealed class DesktopHost
                 var measured = frames - benchFrom;
                 BenchReport = string.Format(CultureInfo.InvariantCulture,
                     "bench-draw: {0} renderables ({1} drawn), {2} UI elements, {3}x{4}: {5} frames in {6:F2} s = {7:F1} fps ({8:F2} ms/frame), {9} bytes allocated ({10:F1} per frame)",
-                    Platform.Rendering.RenderRegistry.For(Engine).Renderables.Count, scene.DrawnCount, ui.DrawnCount, targetW, targetH,
+                    Engine.Rendering.Renderables.Count, scene.DrawnCount, ui.DrawnCount, targetW, targetH,
                     measured, seconds, measured / seconds, seconds * 1000 / measured, bytes, bytes / (double)measured);
                 Console.WriteLine(BenchReport);
             }

@@ -4,3 +4,4 @@ global using DravikCity.Platform.Physics;
 global using DravikCity.Platform.Scenes;
 global using DravikCity.Platform.Tweens;
 global using DravikCity.Platform.Rendering;
+global using DravikCity.Platform.Routines;

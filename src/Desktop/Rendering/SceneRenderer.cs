@@ -100,11 +100,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(Engine engine, GameCamera? camera, int width, int height)
     {
-        var reg = RenderRegistry.For(engine);
+        var reg = engine.Rendering;
         var settings = reg.Settings;
         _pose = camera?.Pose ?? new CameraPose(new Vector3(0, 12, -14), MathX.FromEuler(40, 0, 0), 50);
-        _farClip = camera?.farClip ?? 600f;
-        var near = camera?.nearClip ?? 0.3f;
+        _farClip = camera?.FarClip ?? 600f;
+        var near = camera?.NearClip ?? 0.3f;
         var eye = ToRay(_pose.Position);
         _camera = new Camera3D(eye, eye + ToRayDir(_pose.Forward), ToRayDir(_pose.Up), _pose.FieldOfView, CameraProjection.Perspective);
         BuildFrustum(width, height, near);
@@ -180,7 +180,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>World texts as cards over the 3D view, far ones first so near ones cover them.</summary>
     public void DrawWorldTexts(Engine engine, int width, int height)
     {
-        var reg = RenderRegistry.For(engine);
+        var reg = engine.Rendering;
         var texts = reg.Texts;
         _textCount = 0;
         var forward = _pose.Forward;

@@ -28,7 +28,7 @@ internal sealed unsafe class UiRenderer
 
     public void Draw(Engine engine, int width, int height)
     {
-        var ui = UiSystem.For(engine);
+        var ui = engine.Ui;
         ui.Layout(new Vector2(width, height));
         _screenHeight = height;
         Rlgl.DisableBackfaceCulling();
@@ -42,12 +42,12 @@ internal sealed unsafe class UiRenderer
             for (var i = 0; i < list.Count; i++)
             {
                 var r = list[i];
-                if (r.effectiveAlpha <= 0.002f || !r.isActiveAndEnabled)
+                if (r.EffectiveAlpha <= 0.002f || !r.isActiveAndEnabled)
                 {
                     continue;
                 }
 
-                SetClip(r.clip);
+                SetClip(r.Clip);
                 if (DrawElement(r))
                 {
                     drawn++;
@@ -103,13 +103,13 @@ internal sealed unsafe class UiRenderer
     {
         var any = false;
         var slider = r.gameObject.GetComponent<UiSlider>();
-        if (slider is { fillImage: null })
+        if (slider is { FillImage: null })
         {
             DrawSlider(r, slider);
             any = true;
         }
 
-        switch (r.graphic)
+        switch (r.Graphic)
         {
             case UiImage image:
                 DrawImage(r, image);
@@ -125,7 +125,7 @@ internal sealed unsafe class UiRenderer
     /// <summary>The element's screen rect when it is not rotated; false when it is (then corners are needed).</summary>
     private bool ScreenRect(UiRect r, out Rectangle rect, out float rotation, out Vector2 pivot)
     {
-        var m = r.localToCanvas;
+        var m = r.LocalToCanvas;
         var sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         var sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         rotation = MathF.Atan2(m.M12, m.M11) * MathX.Rad2Deg;
@@ -144,14 +144,14 @@ internal sealed unsafe class UiRenderer
         var tint = 1f;
         if (r.gameObject.GetComponent<UiButton>() is { } button)
         {
-            tint = !button.IsInteractable ? button.disabledTint : button.IsPressed ? button.pressedTint : 1f;
+            tint = !button.IsInteractable ? button.DisabledTint : button.IsPressed ? button.PressedTint : 1f;
         }
         else if (r.gameObject.GetComponent<UiToggle>() is { IsPressed: true })
         {
             tint = 0.85f;
         }
 
-        var alpha = color.a * r.effectiveAlpha;
+        var alpha = color.a * r.EffectiveAlpha;
         var rc = new RColor(
             (byte)(MathX.Clamp01(color.r * tint) * 255f), (byte)(MathX.Clamp01(color.g * tint) * 255f),
             (byte)(MathX.Clamp01(color.b * tint) * 255f), (byte)(MathX.Clamp01(alpha) * 255f));
@@ -181,12 +181,12 @@ internal sealed unsafe class UiRenderer
             return;
         }
 
-        var radius = image.rounded ? image.cornerRadius * _scale : 0f;
+        var radius = image.Rounded ? image.CornerRadius * _scale : 0f;
         var roundness = radius <= 0 ? 0f : MathF.Min(1f, 2f * radius / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)));
-        if (image.dropShadow)
+        if (image.DropShadow)
         {
             var shadow = new Rectangle(rect.X, rect.Y + MathF.Max(2f, 8f * _scale), rect.Width, rect.Height);
-            Fill(shadow, roundness, new RColor(10, 20, 40, (int)(70 * MathX.Clamp01(r.effectiveAlpha))));
+            Fill(shadow, roundness, new RColor(10, 20, 40, (int)(70 * MathX.Clamp01(r.EffectiveAlpha))));
         }
 
         if (image.fillMethod == FillMethod.Radial360)
@@ -194,7 +194,7 @@ internal sealed unsafe class UiRenderer
             var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
             var rad = MathF.Min(rect.Width, rect.Height) * 0.5f;
             var sweep = 360f * image.fillAmount;
-            if (image.fillFromEnd)
+            if (image.FillFromEnd)
             {
                 Raylib.DrawCircleSector(centre, rad, -90f - sweep, -90f, 48, rc);
             }
@@ -212,11 +212,11 @@ internal sealed unsafe class UiRenderer
             Fill(cut, roundness, rc);
         }
 
-        var outline = image.outlineColor;
+        var outline = image.OutlineColor;
         if (outline.a > 0)
         {
-            var oc = SceneRenderer.ToRaylib(outline with { a = outline.a * r.effectiveAlpha });
-            var thick = MathF.Max(1f, image.outlineWidth * _scale);
+            var oc = SceneRenderer.ToRaylib(outline with { a = outline.a * r.EffectiveAlpha });
+            var thick = MathF.Max(1f, image.OutlineWidth * _scale);
             if (roundness > 0)
             {
                 Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, thick, oc);
@@ -233,10 +233,10 @@ internal sealed unsafe class UiRenderer
         var f = image.fillAmount;
         return image.fillMethod switch
         {
-            FillMethod.Horizontal => image.fillFromEnd
+            FillMethod.Horizontal => image.FillFromEnd
                 ? new Rectangle(rect.X + rect.Width * (1 - f), rect.Y, rect.Width * f, rect.Height)
                 : new Rectangle(rect.X, rect.Y, rect.Width * f, rect.Height),
-            FillMethod.Vertical => image.fillFromEnd
+            FillMethod.Vertical => image.FillFromEnd
                 ? new Rectangle(rect.X, rect.Y, rect.Width, rect.Height * f)
                 : new Rectangle(rect.X, rect.Y + rect.Height * (1 - f), rect.Width, rect.Height * f),
             _ => rect,
@@ -270,14 +270,14 @@ internal sealed unsafe class UiRenderer
             return;
         }
 
-        var a = r.effectiveAlpha;
-        Raylib.DrawRectangleRounded(rect, 1f, 12, SceneRenderer.ToRaylib(slider.trackColor with { a = slider.trackColor.a * a }));
+        var a = r.EffectiveAlpha;
+        Raylib.DrawRectangleRounded(rect, 1f, 12, SceneRenderer.ToRaylib(slider.TrackColor with { a = slider.TrackColor.a * a }));
         var f = slider.normalizedValue;
         if (f > 0)
         {
             var inset = MathF.Min(rect.Height * 0.15f, 6f);
             var inner = new Rectangle(rect.X + inset, rect.Y + inset, MathF.Max(rect.Height - 2 * inset, (rect.Width - 2 * inset) * f), rect.Height - 2 * inset);
-            Raylib.DrawRectangleRounded(inner, 1f, 12, SceneRenderer.ToRaylib(slider.fillColor with { a = slider.fillColor.a * a }));
+            Raylib.DrawRectangleRounded(inner, 1f, 12, SceneRenderer.ToRaylib(slider.FillColor with { a = slider.FillColor.a * a }));
         }
     }
 
@@ -297,14 +297,14 @@ internal sealed unsafe class UiRenderer
 
         ScreenRect(r, out var rect, out _, out _);
         var lr = r.rect;
-        var wrap = text.wordWrap ? lr.width : -1f;
+        var wrap = text.WordWrap ? lr.width : -1f;
         if (layout.Version != text.Version || layout.WrapWidth != wrap)
         {
             layout.Build(text, _fonts, wrap);
         }
 
         var runs = text.Runs;
-        var alpha = text.color.a * r.effectiveAlpha;
+        var alpha = text.color.a * r.EffectiveAlpha;
         if (alpha <= 0.002f)
         {
             return;
@@ -313,7 +313,7 @@ internal sealed unsafe class UiRenderer
         // Canvas units to pixels, shrunk when the label would overflow its rect.
         var k = _scale * rect.Width / MathF.Max(1e-3f, lr.width * _scale);
         var fit = 1f;
-        if (text.shrinkToFit && layout.Width > 0 && layout.Height > 0)
+        if (text.ShrinkToFit && layout.Width > 0 && layout.Height > 0)
         {
             fit = MathF.Min(1f, MathF.Min(lr.width / layout.Width, lr.height / layout.Height));
             fit = MathF.Max(fit, 0.5f);
@@ -323,9 +323,9 @@ internal sealed unsafe class UiRenderer
         var (hAlign, vAlign) = text.alignment.Fractions();
         var blockH = layout.Height * px;
         var top = rect.Y + (rect.Height - blockH) * vAlign;
-        var outline = text.outlineColor;
+        var outline = text.OutlineColor;
         var hasOutline = outline.a > 0;
-        var oc = SceneRenderer.ToRaylib(outline with { a = outline.a * r.effectiveAlpha });
+        var oc = SceneRenderer.ToRaylib(outline with { a = outline.a * r.EffectiveAlpha });
         fixed (byte* bytes = layout.Bytes)
         {
             var pieces = layout.Pieces;

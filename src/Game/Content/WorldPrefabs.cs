@@ -2,7 +2,9 @@ using System.Numerics;
 using DravikCity.Game.City;
 using DravikCity.Platform;
 using DravikCity.Platform.Input;
+using DravikCity.Platform.Movement;
 using DravikCity.Platform.Physics;
+using DravikCity.Platform.Randomness;
 using DravikCity.Platform.Rendering;
 
 namespace DravikCity.Game.Content;
@@ -311,7 +313,7 @@ public static class WorldPrefabs
         var spot = Part(go.transform, "Price zone", Shape.Box, new Vector3(0f, 0.04f, 0f), new Vector3(w, 0.06f, d), BorderColor,
             SurfacePattern.Stripes);
         spot.layer = CityLayers.PayArea;
-        Trigger(spot, new Vector3(w, 2f, d)).attachedObject = go;
+        Trigger(spot, new Vector3(w, 2f, d)).AttachedObject = go;
         limit.priceZone = spot;
 
         var price = new GameObject("Price");

@@ -142,7 +142,7 @@ public static class WorldSceneBuilder
         player.transform.position = LayoutMath.Ground(layout.Districts[0].Spawn);
         player.controller!.CameraTransform = mainCamera.transform;
         player.thirdPersonCamera = mainCamera.GetComponent<ThirdPersonCamera>();
-        follow.target = player.transform;
+        follow.Target = player.transform;
 
         var bar = Hud(shell);
 
@@ -224,7 +224,7 @@ public static class WorldSceneBuilder
         var mainObject = new GameObject("Main Camera");
         mainObject.tag = "MainCamera";
         main = mainObject.AddComponent<GameCamera>();
-        main.role = CameraRole.Main;
+        main.Role = CameraRole.Main;
         main.fieldOfView = MainCameraFieldOfView;
         follow = mainObject.AddComponent<FollowCamera>();
         follow.pitch = MainCameraPitch;
@@ -232,8 +232,8 @@ public static class WorldSceneBuilder
 
         var cutObject = new GameObject("Cut-scene Camera");
         var cut = cutObject.AddComponent<GameCamera>();
-        cut.role = CameraRole.CutScene;
-        cut.usesVirtualCameras = true;
+        cut.Role = CameraRole.CutScene;
+        cut.UsesVirtualCameras = true;
         cut.depth = 10f;
         cutObject.SetActive(false);
 
@@ -261,7 +261,7 @@ public static class WorldSceneBuilder
         }
 
         var v = go.AddComponent<VirtualCamera>();
-        v.blendTime = layout.BlendTime;
+        v.BlendTime = layout.BlendTime;
         go.SetActive(false);
         return go;
     }
@@ -270,7 +270,7 @@ public static class WorldSceneBuilder
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, worldPositionStays: false);
-        go.AddComponent<VirtualCamera>().followOffset = offset;
+        go.AddComponent<VirtualCamera>().FollowOffset = offset;
         go.SetActive(false);
         return go;
     }
@@ -484,9 +484,9 @@ public static class WorldSceneBuilder
         cr.anchoredPosition = new Vector2(0, -70);
         var pill = counter.AddComponent<UiImage>();
         pill.color = new Color(1f, 1f, 1f, 0.95f);
-        pill.rounded = true;
-        pill.cornerRadius = 60;
-        pill.dropShadow = true;
+        pill.Rounded = true;
+        pill.CornerRadius = 60;
+        pill.DropShadow = true;
         var icon = Element("Icon", counter.transform);
         var ir = icon.GetComponent<UiRect>()!.Anchor(new Vector2(0f, 0.5f));
         ir.sizeDelta = new Vector2(110, 90);
@@ -500,7 +500,7 @@ public static class WorldSceneBuilder
         ar.anchoredPosition = new Vector2(60, 0);
         var text = amount.AddComponent<UiText>();
         text.fontSize = 64;
-        text.bold = true;
+        text.Bold = true;
         text.color = MoneyBarLabel.Normal;
 
         var bar = counter.AddComponent<MoneyBar>();

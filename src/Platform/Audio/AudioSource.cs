@@ -70,7 +70,7 @@ public sealed class AudioSource : Component
     {
         if (_voice >= 0)
         {
-            AudioSystem.For(gameObject.Engine).Backend.Stop(_voice);
+            gameObject.Engine.Audio.Backend.Stop(_voice);
         }
 
         _voice = -1;
@@ -84,7 +84,7 @@ public sealed class AudioSource : Component
         PlayCount++;
         LastPlayedClip = c;
         LastPitch = pitch;
-        return AudioSystem.For(gameObject.Engine).Start(c, mute ? 0f : v, pitch, looping);
+        return gameObject.Engine.Audio.Start(c, mute ? 0f : v, pitch, looping);
     }
 
     // Sounds run on real time, whatever the game's time scale.

@@ -1,5 +1,3 @@
-using DravikCity.Platform.Rendering;
-
 namespace DravikCity.Platform.Audio;
 
 /// <summary>
@@ -12,11 +10,9 @@ public sealed class AudioSystem
     private bool _paused;
     private int _voicesStarted;
 
-    private AudioSystem()
+    internal AudioSystem()
     {
     }
-
-    public static AudioSystem For(Engine engine) => PerEngine<AudioSystem>.Get(engine, static _ => new AudioSystem());
 
     public IAudioBackend Backend { get; set; } = new SilentAudioBackend();
 
@@ -56,7 +52,7 @@ public static class AudioListener
     /// <summary>Pauses all sound of the current engine.</summary>
     public static bool pause
     {
-        get => AudioSystem.For(Engine.Current).Paused;
-        set => AudioSystem.For(Engine.Current).Paused = value;
+        get => Engine.Current.Audio.Paused;
+        set => Engine.Current.Audio.Paused = value;
     }
 }

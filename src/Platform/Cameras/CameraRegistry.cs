@@ -1,5 +1,3 @@
-using DravikCity.Platform.Rendering;
-
 namespace DravikCity.Platform.Cameras;
 
 /// <summary>The cameras and virtual cameras of one engine; picks the one that is drawn and the live virtual camera.</summary>
@@ -11,9 +9,7 @@ public sealed class CameraRegistry
     private int _updatedFrame = -1;
     private readonly Engine _engine;
 
-    private CameraRegistry(Engine engine) => _engine = engine;
-
-    public static CameraRegistry For(Engine engine) => PerEngine<CameraRegistry>.Get(engine, static e => new CameraRegistry(e));
+    internal CameraRegistry(Engine engine) => _engine = engine;
 
     public IReadOnlyList<GameCamera> Cameras => _cameras;
 
@@ -45,7 +41,7 @@ public sealed class CameraRegistry
             GameCamera? best = null;
             foreach (var c in _cameras)
             {
-                if (c.role == CameraRole.Main && (best is null || c.ActivationOrder > best.ActivationOrder))
+                if (c.Role == CameraRole.Main && (best is null || c.ActivationOrder > best.ActivationOrder))
                 {
                     best = c;
                 }
@@ -61,7 +57,7 @@ public sealed class CameraRegistry
         VirtualCamera? best = null;
         foreach (var v in _virtual)
         {
-            if (best is null || v.priority > best.priority || (v.priority == best.priority && v.ActivationOrder > best.ActivationOrder))
+            if (best is null || v.Priority > best.Priority || (v.Priority == best.Priority && v.ActivationOrder > best.ActivationOrder))
             {
                 best = v;
             }

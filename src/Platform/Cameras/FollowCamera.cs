@@ -19,7 +19,7 @@ public sealed class FollowCamera : Component
     [NonSerialized]
     private bool _placed;
 
-    public Transform? target { get; set; }
+    public Transform? Target { get; set; }
 
     /// <summary>Distance from the focus point; changes are eased in.</summary>
     public float defaultDistance { get; set; } = 12f;
@@ -37,13 +37,13 @@ public sealed class FollowCamera : Component
     public float pitch { get; set; } = 45f;
 
     /// <summary>Heading of the view in degrees (0 looks along +Z).</summary>
-    public float yaw { get; set; }
+    public float Yaw { get; set; }
 
     /// <summary>How quickly the view catches up (per second); 0 snaps.</summary>
-    public float followSharpness { get; set; } = 10f;
+    public float FollowSharpness { get; set; } = 10f;
 
     /// <summary>How quickly distance changes are eased in (per second).</summary>
-    public float zoomSharpness { get; set; } = 2.5f;
+    public float ZoomSharpness { get; set; } = 2.5f;
 
     /// <summary>The distance in use now (it glides towards <see cref="defaultDistance"/>).</summary>
     public float CurrentDistance => _distance < 0 ? defaultDistance : _distance;
@@ -59,7 +59,7 @@ public sealed class FollowCamera : Component
 
     internal void Apply(float dt)
     {
-        if (target is not { } t || !t.gameObject.IsAlive)
+        if (Target is not { } t || !t.gameObject.IsAlive)
         {
             return;
         }
@@ -73,11 +73,11 @@ public sealed class FollowCamera : Component
         }
         else
         {
-            _focus = followSharpness <= 0 ? focus : Vector3.Lerp(_focus, focus, 1f - MathF.Exp(-followSharpness * dt));
-            _distance = zoomSharpness <= 0 ? defaultDistance : MathX.LerpUnclamped(_distance, defaultDistance, 1f - MathF.Exp(-zoomSharpness * dt));
+            _focus = FollowSharpness <= 0 ? focus : Vector3.Lerp(_focus, focus, 1f - MathF.Exp(-FollowSharpness * dt));
+            _distance = ZoomSharpness <= 0 ? defaultDistance : MathX.LerpUnclamped(_distance, defaultDistance, 1f - MathF.Exp(-ZoomSharpness * dt));
         }
 
-        var rotation = MathX.FromEuler(ClampedPitch, yaw, 0);
+        var rotation = MathX.FromEuler(ClampedPitch, Yaw, 0);
         var position = _focus - Vector3.Transform(Vector3.UnitZ, rotation) * _distance;
         transform.SetPositionAndRotation(position, rotation);
     }

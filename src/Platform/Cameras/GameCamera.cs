@@ -13,7 +13,7 @@ public enum CameraRole
 
 /// <summary>
 /// A real camera. Of the enabled cameras on active objects only the one with the highest <see cref="depth"/> is drawn
-/// (the latest switched on among equals). A camera that <see cref="usesVirtualCameras"/> is driven by the live virtual
+/// (the latest switched on among equals). A camera that <see cref="UsesVirtualCameras"/> is driven by the live virtual
 /// camera and blends between them; otherwise its pose is its own transform (which a <see cref="FollowCamera"/> on the
 /// same object moves). The pose is computed every late frame; the renderer reads <see cref="Pose"/>.
 /// </summary>
@@ -25,7 +25,7 @@ public sealed class GameCamera : Component
     private float _blendDuration;
     private bool _hasPose;
 
-    public CameraRole role { get; set; } = CameraRole.Main;
+    public CameraRole Role { get; set; } = CameraRole.Main;
 
     /// <summary>Higher depths are drawn in place of lower ones.</summary>
     public float depth { get; set; }
@@ -33,15 +33,15 @@ public sealed class GameCamera : Component
     /// <summary>Vertical field of view in degrees when no virtual camera says otherwise.</summary>
     public float fieldOfView { get; set; } = 60f;
 
-    public float nearClip { get; set; } = 0.3f;
+    public float NearClip { get; set; } = 0.3f;
 
-    public float farClip { get; set; } = 600f;
+    public float FarClip { get; set; } = 600f;
 
     /// <summary>Sky colour behind the scene.</summary>
     public Color backgroundColor { get; set; } = new(0.62f, 0.83f, 0.96f);
 
     /// <summary>Follow the live virtual camera and blend on every change (the cut-scene camera).</summary>
-    public bool usesVirtualCameras { get; set; }
+    public bool UsesVirtualCameras { get; set; }
 
     /// <summary>The pose of the last late frame.</summary>
     public CameraPose Pose { get; private set; }
@@ -55,11 +55,11 @@ public sealed class GameCamera : Component
     internal int ActivationOrder;
 
     /// <summary>The enabled camera with the main role in the current engine, or null (the avatar steers by its heading).</summary>
-    public static GameCamera? main => CameraRegistry.For(Engine.Current).Main;
+    public static GameCamera? main => Engine.Current.Cameras.Main;
 
     protected internal override void OnEnable()
     {
-        var reg = CameraRegistry.For(gameObject.Engine);
+        var reg = gameObject.Engine.Cameras;
         var previous = reg.Current;
         reg.Add(this);
         _hasPose = false;
@@ -68,23 +68,23 @@ public sealed class GameCamera : Component
         _blendElapsed = 0;
 
         // A camera switched on takes over from the one drawn so far without a jump: it starts where that one was.
-        if (usesVirtualCameras && previous is not null)
+        if (UsesVirtualCameras && previous is not null)
         {
             Pose = previous.Pose;
             _hasPose = true;
         }
     }
 
-    protected internal override void OnDisable() => CameraRegistry.For(gameObject.Engine).Remove(this);
+    protected internal override void OnDisable() => gameObject.Engine.Cameras.Remove(this);
 
     // Blends run on game time, like the waits of the cut-scenes that switch the views.
-    protected internal override void LateUpdate() => CameraRegistry.For(gameObject.Engine).UpdateAll(Time.deltaTime);
+    protected internal override void LateUpdate() => gameObject.Engine.Cameras.UpdateAll(Time.deltaTime);
 
     /// <summary>Computes this frame's pose; the registry calls it once per frame for every camera, by depth.</summary>
     internal void UpdatePose(float dt, CameraRegistry reg)
     {
         GetComponent<FollowCamera>()?.Apply(dt);
-        if (!usesVirtualCameras)
+        if (!UsesVirtualCameras)
         {
             Pose = CameraPose.Of(transform, fieldOfView);
             _hasPose = true;
@@ -108,7 +108,7 @@ public sealed class GameCamera : Component
             _blendFrom = Pose;
             _blendElapsed = 0;
             // Switching a view on blends with its own time; switching it off blends back with the time of the one leaving.
-            _blendDuration = outgoing is not null && !outgoing.isActiveAndEnabled ? outgoing.blendTime : live?.blendTime ?? 0;
+            _blendDuration = outgoing is not null && !outgoing.isActiveAndEnabled ? outgoing.BlendTime : live?.BlendTime ?? 0;
             _live = live;
         }
 

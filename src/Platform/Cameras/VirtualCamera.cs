@@ -4,45 +4,45 @@ namespace DravikCity.Platform.Cameras;
 
 /// <summary>
 /// A view a camera can blend to: switching its object on makes the cut-scene camera blend to it, switching it off
-/// blends back, over <see cref="blendTime"/>. The highest <see cref="priority"/> is live; among equals, the one switched
-/// on most recently. It sits at its follow target plus <see cref="followOffset"/> (or at its own transform) and looks
+/// blends back, over <see cref="BlendTime"/>. The highest <see cref="Priority"/> is live; among equals, the one switched
+/// on most recently. It sits at its follow target plus <see cref="FollowOffset"/> (or at its own transform) and looks
 /// at its look-at target (or along its own rotation).
 /// </summary>
 public sealed class VirtualCamera : Component
 {
-    public int priority { get; set; } = 10;
+    public int Priority { get; set; } = 10;
 
     /// <summary>Seconds to blend to this view when it goes live, and back when it goes away.</summary>
-    public float blendTime { get; set; } = 2f;
+    public float BlendTime { get; set; } = 2f;
 
-    public Transform? follow { get; set; }
+    public Transform? Follow { get; set; }
 
-    public Transform? lookAt { get; set; }
+    public Transform? LookAt { get; set; }
 
     /// <summary>World-space offset from the follow target.</summary>
-    public Vector3 followOffset { get; set; } = new(0, 12, -10);
+    public Vector3 FollowOffset { get; set; } = new(0, 12, -10);
 
     /// <summary>Field of view in degrees; 0 keeps the camera's own.</summary>
-    public float fieldOfView { get; set; }
+    public float FieldOfView { get; set; }
 
     internal int ActivationOrder;
 
-    protected internal override void OnEnable() => CameraRegistry.For(gameObject.Engine).Add(this);
+    protected internal override void OnEnable() => gameObject.Engine.Cameras.Add(this);
 
-    protected internal override void OnDisable() => CameraRegistry.For(gameObject.Engine).Remove(this);
+    protected internal override void OnDisable() => gameObject.Engine.Cameras.Remove(this);
 
     /// <summary>Points the view at a target: follows it and looks at it.</summary>
     public void Target(Transform target)
     {
-        follow = target;
-        lookAt = target;
+        Follow = target;
+        LookAt = target;
     }
 
     public CameraPose ComputePose(float cameraFov)
     {
-        var position = follow is { } f && f.gameObject.IsAlive ? f.position + followOffset : transform.position;
+        var position = Follow is { } f && f.gameObject.IsAlive ? f.position + FollowOffset : transform.position;
         var rotation = transform.rotation;
-        if (lookAt is { } l && l.gameObject.IsAlive)
+        if (LookAt is { } l && l.gameObject.IsAlive)
         {
             var dir = l.position - position;
             if (dir.LengthSquared() > 1e-8f)
@@ -51,6 +51,6 @@ public sealed class VirtualCamera : Component
             }
         }
 
-        return new CameraPose(position, rotation, fieldOfView > 0 ? fieldOfView : cameraFov);
+        return new CameraPose(position, rotation, FieldOfView > 0 ? FieldOfView : cameraFov);
     }
 }

@@ -21,7 +21,7 @@ public abstract class Collider : Component
     /// The object whose components hear this volume's contacts: its own object unless set, so a volume on a child can
     /// report to the object that owns the behaviour.
     /// </summary>
-    public GameObject attachedObject
+    public GameObject AttachedObject
     {
         get => _attachedObject ?? gameObject;
         set => _attachedObject = value;

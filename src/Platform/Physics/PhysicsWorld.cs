@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace DravikCity.Platform.Physics;
 
+// Map of this file, in the order a fixed step uses it (the engine calls FixedStep after the fixed-step components):
+//   joining and leaving   OnComponentActivated, OnComponentDeactivated: colliders enter and leave the world; a collider
+//                         that leaves while overlapping sends its exits at once (DrainPendingExits).
+//   broadphase            FindPairs, Bucket, NextStamp, TryPair: the ground-cell grid and the pairs with a trigger side.
+//   diff                  Diff, AddEvent: this step's pairs against the known contacts give exit, enter and stay events.
+//   dispatch              Dispatch, DeliverExit, DeliverPresent, DeliverSide: exits, then enters, then stays, both sides.
+//   queries               OverlapSphere, AreTouching, CollectSolids (the avatar's motor): read the world between steps.
+//   data                  CellRange, Contact, ContactKind, ContactEvent, at the end.
+
 /// <summary>
 /// Trigger volumes, solid blockers and overlap queries of one engine. Every fixed step it finds the overlapping
 /// pairs in which at least one collider is a trigger and reports enter, stay and exit to the components of both
@@ -152,7 +161,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
-            if (c.isTrigger || c.transform.IsChildOf(exclude) || c.attachedObject == exclude.gameObject)
+            if (c.isTrigger || c.transform.IsChildOf(exclude) || c.AttachedObject == exclude.gameObject)
             {
                 continue;
             }
@@ -451,7 +460,7 @@ public sealed class PhysicsWorld
     {
         var a = _active[i];
         var b = _active[j];
-        if ((!a.isTrigger && !b.isTrigger) || a.attachedObject == b.attachedObject)
+        if ((!a.isTrigger && !b.isTrigger) || a.AttachedObject == b.AttachedObject)
         {
             return;
         }
@@ -570,7 +579,7 @@ public sealed class PhysicsWorld
 
         if (_contacts[index].AEntered)
         {
-            DeliverSide(a.attachedObject, b, kind, key);
+            DeliverSide(a.AttachedObject, b, kind, key);
         }
 
         index = FindContact(key);
@@ -586,7 +595,7 @@ public sealed class PhysicsWorld
 
         if (_contacts[index].BEntered)
         {
-            DeliverSide(b.attachedObject, a, kind, key);
+            DeliverSide(b.AttachedObject, a, kind, key);
         }
     }
 
@@ -594,12 +603,12 @@ public sealed class PhysicsWorld
     {
         if (e.ToA)
         {
-            DeliverSide(e.A.attachedObject, e.B, ContactKind.Exit, e.Key);
+            DeliverSide(e.A.AttachedObject, e.B, ContactKind.Exit, e.Key);
         }
 
         if (e.ToB)
         {
-            DeliverSide(e.B.attachedObject, e.A, ContactKind.Exit, e.Key);
+            DeliverSide(e.B.AttachedObject, e.A, ContactKind.Exit, e.Key);
         }
     }
 

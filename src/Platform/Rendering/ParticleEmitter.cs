@@ -94,7 +94,7 @@ public sealed class ParticleEmitter : Component, IRegistered
 
     protected internal override void OnEnable()
     {
-        RenderRegistry.For(gameObject.Engine).Add(this);
+        gameObject.Engine.Rendering.Add(this);
         if (PlayOnEnable)
         {
             Play();
@@ -103,7 +103,7 @@ public sealed class ParticleEmitter : Component, IRegistered
 
     protected internal override void OnDisable()
     {
-        RenderRegistry.For(gameObject.Engine).Remove(this);
+        gameObject.Engine.Rendering.Remove(this);
         Clear();
     }
 

@@ -7,11 +7,9 @@ public sealed class RenderRegistry
     private readonly List<WorldText> _texts = new();
     private readonly List<ParticleEmitter> _emitters = new();
 
-    private RenderRegistry()
+    internal RenderRegistry()
     {
     }
-
-    public static RenderRegistry For(Engine engine) => PerEngine<RenderRegistry>.Get(engine, static _ => new RenderRegistry());
 
     /// <summary>Renderables on active objects (check <see cref="Renderable.Visible"/> before drawing).</summary>
     public IReadOnlyList<Renderable> Renderables => _renderables;

@@ -24,11 +24,11 @@ public sealed class RenderSettings : Component
 
     public float FogEnd { get; set; } = 260f;
 
-    protected internal override void OnEnable() => RenderRegistry.For(gameObject.Engine).Settings = this;
+    protected internal override void OnEnable() => gameObject.Engine.Rendering.Settings = this;
 
     protected internal override void OnDisable()
     {
-        var reg = RenderRegistry.For(gameObject.Engine);
+        var reg = gameObject.Engine.Rendering;
         if (reg.Settings == this)
         {
             reg.Settings = null;

@@ -82,7 +82,7 @@ public sealed class Renderable : Component, IColorTarget, IAlphaTarget, IRegiste
         }
     }
 
-    protected internal override void OnEnable() => RenderRegistry.For(gameObject.Engine).Add(this);
+    protected internal override void OnEnable() => gameObject.Engine.Rendering.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.For(gameObject.Engine).Remove(this);
+    protected internal override void OnDisable() => gameObject.Engine.Rendering.Remove(this);
 }

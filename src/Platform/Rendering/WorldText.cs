@@ -56,7 +56,7 @@ public sealed class WorldText : Component, IColorTarget, IAlphaTarget, IRegister
     [field: NonSerialized]
     public object? RendererData { get; set; }
 
-    protected internal override void OnEnable() => RenderRegistry.For(gameObject.Engine).Add(this);
+    protected internal override void OnEnable() => gameObject.Engine.Rendering.Add(this);
 
-    protected internal override void OnDisable() => RenderRegistry.For(gameObject.Engine).Remove(this);
+    protected internal override void OnDisable() => gameObject.Engine.Rendering.Remove(this);
 }

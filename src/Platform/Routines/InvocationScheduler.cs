@@ -1,6 +1,6 @@
 using DravikCity.Platform.Diagnostics;
 
-namespace DravikCity.Platform;
+namespace DravikCity.Platform.Routines;
 
 /// <summary>
 /// Timed and repeating invocations on components, in scaled game time. They go on while their component or object is

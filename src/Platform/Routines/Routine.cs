@@ -1,4 +1,4 @@
-namespace DravikCity.Platform;
+namespace DravikCity.Platform.Routines;
 
 /// <summary>
 /// Handle of a routine started on a component. The default value names no routine; stopping it does nothing.

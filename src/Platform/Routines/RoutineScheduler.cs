@@ -1,7 +1,7 @@
 using System.Collections;
 using DravikCity.Platform.Diagnostics;
 
-namespace DravikCity.Platform;
+namespace DravikCity.Platform.Routines;
 
 /// <summary>
 /// Runs the cooperative routines started on components. A routine's first step runs inside <c>StartCoroutine</c>;

@@ -1,4 +1,4 @@
-namespace DravikCity.Platform;
+namespace DravikCity.Platform.Routines;
 
 /// <summary>
 /// Yield one of these from a routine to wait. The waits hold no progress of their own (the routine does), so one

@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace DravikCity.Platform.Tweens;
 
+// Map of this file. TweenSystem.Update (late in the frame, after the late-frame components) advances every running
+// tween; what it calls lands here:
+//   state and kinds       CoreState, CoreKind, ValueMode, TweenProperty, SequenceChild: the enums the core runs on.
+//   pooling               TweenCore's fields, Reset: one pooled object per tween or sequence, versioned for handles.
+//   timeline              RoundAt, IsBackward, EndPosition, ElapsedPercentage: loops and yoyo on one playhead.
+//   moving the playhead   Goto, GotoChild, GotoValue, GotoSequence, TimelineAt, PlayTo: values and sequence children.
+//   jumps                 JumpSilently, SetSilently: put sequence children at their start or end without callbacks.
+//   values                Capture, Read, Write, Apply, PunchWave: read the start value, ease, write the property.
+
 internal enum CoreState : byte
 {
     Pooled,

@@ -23,5 +23,5 @@ public sealed class FadingGroup : Component, IAlphaTarget
 
     public bool interactable { get; set; } = true;
 
-    public bool blocksPointer { get; set; } = true;
+    public bool BlocksPointer { get; set; } = true;
 }

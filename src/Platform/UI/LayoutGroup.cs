@@ -13,10 +13,10 @@ public abstract class LayoutGroup : Component
     public TextAlignment childAlignment { get; set; } = TextAlignment.UpperLeft;
 
     /// <summary>Stretches each child across the rect (height for a row, width for a column).</summary>
-    public bool stretchChildren { get; set; }
+    public bool StretchChildren { get; set; }
 
     /// <summary>Grows or shrinks the rect along the layout direction to fit its children (for anchors that meet).</summary>
-    public bool fitContent { get; set; }
+    public bool FitContent { get; set; }
 
     /// <summary>Total length of the children along the layout direction, from the last layout.</summary>
     public float ContentLength { get; private set; }
@@ -51,7 +51,7 @@ public abstract class LayoutGroup : Component
         }
 
         ContentLength = total;
-        if (fitContent)
+        if (FitContent)
         {
             var size = self.sizeDelta;
             self.sizeDelta = vertical ? size with { Y = total + pad.top + pad.bottom } : size with { X = total + pad.left + pad.right };
@@ -76,7 +76,7 @@ public abstract class LayoutGroup : Component
             }
 
             var size = r.sizeDelta;
-            if (stretchChildren)
+            if (StretchChildren)
             {
                 size = vertical ? size with { X = innerW } : size with { Y = innerH };
                 r.sizeDelta = size;

@@ -28,13 +28,13 @@ public sealed class SnapCarousel : Component, IUiDragHandler
     private int _lastCentered = -1;
 
     /// <summary>Distance between the centres of neighbouring items, in canvas units.</summary>
-    public float itemSpacing { get; set; } = 600f;
+    public float ItemSpacing { get; set; } = 600f;
 
     /// <summary>How much of a release's speed carries the glide on (seconds of travel at that speed).</summary>
-    public float flingSeconds { get; set; } = 0.12f;
+    public float FlingSeconds { get; set; } = 0.12f;
 
     /// <summary>How quickly the glide closes in (per second); higher is snappier.</summary>
-    public float settleRate { get; set; } = 14f;
+    public float SettleRate { get; set; } = 14f;
 
     /// <summary>The centred item's index; raised during swipes and glides.</summary>
     public event Action<int>? CenteredItemChanged;
@@ -101,7 +101,7 @@ public sealed class SnapCarousel : Component, IUiDragHandler
         return null;
     }
 
-    private float Spacing => itemSpacing > 1e-3f ? itemSpacing : 1e-3f;
+    private float Spacing => ItemSpacing > 1e-3f ? ItemSpacing : 1e-3f;
 
     private static bool IsItem(GameObject go) => go.activeSelf && !go.IsDestroyed && go.GetComponent<UiRect>() is not null;
 
@@ -139,7 +139,7 @@ public sealed class SnapCarousel : Component, IUiDragHandler
         }
 
         var dt = Time.unscaledDeltaTime;
-        _offset += (_target - _offset) * (1f - MathF.Exp(-settleRate * dt));
+        _offset += (_target - _offset) * (1f - MathF.Exp(-SettleRate * dt));
         if (MathF.Abs(_target - _offset) < 0.5f)
         {
             _offset = _target;
@@ -229,7 +229,7 @@ public sealed class SnapCarousel : Component, IUiDragHandler
             return;
         }
 
-        var projected = _offset + _velocity * flingSeconds;
+        var projected = _offset + _velocity * FlingSeconds;
         var from = MathX.RoundToInt(_offset / Spacing);
         var to = Math.Clamp(MathX.RoundToInt(projected / Spacing), from - 1, from + 1);
         _target = Math.Clamp(to, 0, count - 1) * Spacing;

@@ -11,13 +11,13 @@ public sealed class UiButton : Component, IUiPointerHandler
     public bool interactable { get; set; } = true;
 
     /// <summary>Colour multiplier of the button's image while pressed.</summary>
-    public float pressedTint { get; set; } = 0.8f;
+    public float PressedTint { get; set; } = 0.8f;
 
     /// <summary>Colour multiplier while not interactable.</summary>
-    public float disabledTint { get; set; } = 0.55f;
+    public float DisabledTint { get; set; } = 0.55f;
 
     /// <summary>Scale while pressed.</summary>
-    public float pressedScale { get; set; } = 0.95f;
+    public float PressedScale { get; set; } = 0.95f;
 
     /// <summary>True between a press on the button and its release.</summary>
     public bool IsPressed { get; private set; }
@@ -26,7 +26,7 @@ public sealed class UiButton : Component, IUiPointerHandler
     public float HeldSeconds { get; private set; }
 
     /// <summary>Interactable itself, in no locked group, and on screen.</summary>
-    public bool IsInteractable => interactable && gameObject.activeInHierarchy && (GetComponent<UiRect>()?.groupsInteractable ?? true);
+    public bool IsInteractable => interactable && gameObject.activeInHierarchy && (GetComponent<UiRect>()?.GroupsInteractable ?? true);
 
     bool IUiPointerHandler.AcceptsPointer => IsInteractable;
 

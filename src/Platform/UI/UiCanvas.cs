@@ -22,7 +22,7 @@ public sealed class UiCanvas : Component
     public float scaleFactor { get; internal set; } = 1f;
 
     /// <summary>Size of the canvas in canvas units, from the last layout.</summary>
-    public Vector2 size { get; internal set; } = DefaultReferenceResolution;
+    public Vector2 Size { get; internal set; } = DefaultReferenceResolution;
 
     /// <summary>Active elements in drawing order (parents before children), rebuilt by every layout.</summary>
     public IReadOnlyList<UiRect> DrawList => _drawList;
@@ -44,7 +44,7 @@ public sealed class UiCanvas : Component
         return MathF.Pow(2f, w + (h - w) * t);
     }
 
-    protected internal override void OnEnable() => UiSystem.For(gameObject.Engine).Register(this);
+    protected internal override void OnEnable() => gameObject.Engine.Ui.Register(this);
 
-    protected internal override void OnDisable() => UiSystem.For(gameObject.Engine).Unregister(this);
+    protected internal override void OnDisable() => gameObject.Engine.Ui.Unregister(this);
 }

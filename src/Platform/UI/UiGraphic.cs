@@ -35,15 +35,15 @@ public sealed class UiImage : UiGraphic, IFillTarget
     public string? sprite { get; set; }
 
     /// <summary>Rounded corners, for panels and buttons.</summary>
-    public bool rounded { get; set; }
+    public bool Rounded { get; set; }
 
     /// <summary>Corner radius in canvas units when rounded.</summary>
-    public float cornerRadius { get; set; } = 24f;
+    public float CornerRadius { get; set; } = 24f;
 
     public FillMethod fillMethod { get; set; } = FillMethod.None;
 
     /// <summary>Horizontal fills grow from the left unless set; vertical from the bottom; radial clockwise from the top.</summary>
-    public bool fillFromEnd { get; set; }
+    public bool FillFromEnd { get; set; }
 
     /// <summary>0 to 1, the visible part when a fill method is set.</summary>
     public float fillAmount
@@ -59,10 +59,10 @@ public sealed class UiImage : UiGraphic, IFillTarget
     }
 
     /// <summary>A dark copy drawn a little below, so panels stand off the scene.</summary>
-    public bool dropShadow { get; set; }
+    public bool DropShadow { get; set; }
 
     /// <summary>Outline colour; transparent for none.</summary>
-    public Color outlineColor { get; set; } = Color.clear;
+    public Color OutlineColor { get; set; } = Color.clear;
 
-    public float outlineWidth { get; set; } = 4f;
+    public float OutlineWidth { get; set; } = 4f;
 }

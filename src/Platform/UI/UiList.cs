@@ -22,10 +22,10 @@ public sealed class UiList : Component, IUiDragHandler
     public Padding padding { get; set; } = Padding.All(16);
 
     /// <summary>How far the rows are scrolled up, in canvas units (0 shows the first row at the top).</summary>
-    public float scrollOffset { get; set; }
+    public float ScrollOffset { get; set; }
 
     /// <summary>Canvas units scrolled per wheel notch.</summary>
-    public float wheelStep { get; set; } = 120f;
+    public float WheelStep { get; set; } = 120f;
 
     /// <summary>Rows in use (the first <see cref="Count"/> of the pool).</summary>
     public int Count { get; private set; }
@@ -87,7 +87,7 @@ public sealed class UiList : Component, IUiDragHandler
 
     public void ScrollToTop()
     {
-        scrollOffset = 0;
+        ScrollOffset = 0;
         _velocity = 0;
     }
 
@@ -116,13 +116,13 @@ public sealed class UiList : Component, IUiDragHandler
             r.anchorMin = new Vector2(0, 1);
             r.anchorMax = new Vector2(0, 1);
             r.sizeDelta = new Vector2(width, h);
-            r.anchoredPosition = new Vector2(pad.left + r.pivot.X * width, -(cursor + (1 - r.pivot.Y) * h) + scrollOffset);
+            r.anchoredPosition = new Vector2(pad.left + r.pivot.X * width, -(cursor + (1 - r.pivot.Y) * h) + ScrollOffset);
             cursor += h;
         }
 
         ContentHeight = cursor + pad.bottom;
-        scrollOffset = Math.Clamp(scrollOffset, 0, MaxOffset(rect.height));
-        self.clipChildren = true;
+        ScrollOffset = Math.Clamp(ScrollOffset, 0, MaxOffset(rect.height));
+        self.ClipChildren = true;
     }
 
     private float MaxOffset(float viewHeight) => MathF.Max(0, ContentHeight - viewHeight);
@@ -135,7 +135,7 @@ public sealed class UiList : Component, IUiDragHandler
         }
 
         var dt = Time.unscaledDeltaTime;
-        scrollOffset += _velocity * dt;
+        ScrollOffset += _velocity * dt;
         _velocity *= MathF.Exp(-6f * dt);
         if (MathF.Abs(_velocity) < 5f)
         {
@@ -153,7 +153,7 @@ public sealed class UiList : Component, IUiDragHandler
 
     void IUiDragHandler.OnDrag(in UiPointerEvent e)
     {
-        scrollOffset += e.Delta.Y;
+        ScrollOffset += e.Delta.Y;
         var dt = Time.unscaledDeltaTime;
         if (dt > 0)
         {
@@ -165,7 +165,7 @@ public sealed class UiList : Component, IUiDragHandler
 
     void IUiDragHandler.OnScroll(float notches)
     {
-        scrollOffset -= notches * wheelStep;
+        ScrollOffset -= notches * WheelStep;
         _velocity = 0;
     }
 }

@@ -30,7 +30,7 @@ public sealed class UiPointer
     public UiPointer(Engine engine)
     {
         _engine = engine;
-        _ui = UiSystem.For(engine);
+        _ui = engine.Ui;
     }
 
     /// <summary>Canvas units the pointer must travel before a press becomes a drag.</summary>
@@ -150,7 +150,7 @@ public sealed class UiPointer
     private void Press(UiRect hit, Vector2 screen)
     {
         _captured = true;
-        _canvas = hit.canvas;
+        _canvas = hit.Canvas;
         _pressedRect = hit;
         var pos = ToCanvas(screen);
         _pressPosition = pos;

@@ -42,42 +42,42 @@ public sealed class UiRect : Component
     }
 
     /// <summary>Clip the drawing and the hit-testing of children to this rect.</summary>
-    public bool clipChildren { get; set; }
+    public bool ClipChildren { get; set; }
 
     /// <summary>The rect in its own space (the pivot at the origin), from the last layout.</summary>
     public Rect rect { get; internal set; }
 
     /// <summary>Own space to canvas space, from the last layout.</summary>
-    public Matrix3x2 localToCanvas { get; internal set; } = Matrix3x2.Identity;
+    public Matrix3x2 LocalToCanvas { get; internal set; } = Matrix3x2.Identity;
 
     /// <summary>Alpha after every fading group above, from the last layout.</summary>
-    public float effectiveAlpha { get; internal set; } = 1f;
+    public float EffectiveAlpha { get; internal set; } = 1f;
 
     /// <summary>False when a fading group above is not interactable.</summary>
-    public bool groupsInteractable { get; internal set; } = true;
+    public bool GroupsInteractable { get; internal set; } = true;
 
     /// <summary>False when a fading group above lets the pointer through.</summary>
-    public bool blocksPointer { get; internal set; } = true;
+    public bool BlocksPointer { get; internal set; } = true;
 
     /// <summary>The canvas-space clip of the nearest clipping ancestors, when one applies.</summary>
-    public Rect? clip { get; internal set; }
+    public Rect? Clip { get; internal set; }
 
     /// <summary>The canvas the element was last laid out in.</summary>
-    public UiCanvas? canvas { get; internal set; }
+    public UiCanvas? Canvas { get; internal set; }
 
     /// <summary>The engine frame of the last layout; elements not laid out this frame are not on screen.</summary>
-    public int layoutFrame { get; internal set; } = -1;
+    public int LayoutFrame { get; internal set; } = -1;
 
     /// <summary>The element's enabled graphic (image or text), from the last layout.</summary>
-    public UiGraphic? graphic { get; internal set; }
+    public UiGraphic? Graphic { get; internal set; }
 
     /// <summary>Whether the pointer can hit the element at all (a raycast target graphic or a control).</summary>
-    public bool catchesPointer { get; internal set; }
+    public bool CatchesPointer { get; internal set; }
 
     internal Vector2 PivotInParent;
 
     /// <summary>Size in canvas units (ignoring scale), from the last layout.</summary>
-    public Vector2 size => rect.size;
+    public Vector2 Size => rect.size;
 
     /// <summary>Sets both anchors and the pivot to one point of the parent, e.g. (0.5, 1) for top centre.</summary>
     public UiRect Anchor(Vector2 point)
@@ -103,7 +103,7 @@ public sealed class UiRect : Component
     public void GetCanvasCorners(Span<Vector2> corners)
     {
         var r = rect;
-        var m = localToCanvas;
+        var m = LocalToCanvas;
         corners[0] = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
         corners[1] = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
         corners[2] = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
@@ -125,7 +125,7 @@ public sealed class UiRect : Component
     /// <summary>A canvas point in this element's own space; false when the element is scaled to nothing.</summary>
     public bool CanvasToLocal(Vector2 canvasPoint, out Vector2 local)
     {
-        if (!Matrix3x2.Invert(localToCanvas, out var inv))
+        if (!Matrix3x2.Invert(LocalToCanvas, out var inv))
         {
             local = default;
             return false;
@@ -138,7 +138,7 @@ public sealed class UiRect : Component
     /// <summary>Whether a canvas point falls inside the rect (and inside the clip of clipping ancestors).</summary>
     public bool ContainsCanvasPoint(Vector2 canvasPoint)
     {
-        if (clip is { } c && !c.Contains(canvasPoint))
+        if (Clip is { } c && !c.Contains(canvasPoint))
         {
             return false;
         }

@@ -36,13 +36,13 @@ public sealed class UiSlider : Component, IUiPointerHandler, IUiDragHandler, IFi
     public bool interactable { get; set; }
 
     /// <summary>The bar's track colour (drawn when no fill image is given).</summary>
-    public Color trackColor { get; set; } = new(0.1f, 0.12f, 0.18f, 0.55f);
+    public Color TrackColor { get; set; } = new(0.1f, 0.12f, 0.18f, 0.55f);
 
     /// <summary>The bar's fill colour (drawn when no fill image is given).</summary>
-    public Color fillColor { get; set; } = new(0.36f, 0.85f, 0.38f);
+    public Color FillColor { get; set; } = new(0.36f, 0.85f, 0.38f);
 
     /// <summary>An image whose fill amount follows the slider; when set the slider draws nothing itself.</summary>
-    public UiImage? fillImage { get; set; }
+    public UiImage? FillImage { get; set; }
 
     public event Action<float>? onValueChanged;
 
@@ -58,9 +58,9 @@ public sealed class UiSlider : Component, IUiPointerHandler, IUiDragHandler, IFi
             }
 
             _value = v;
-            if (fillImage is not null)
+            if (FillImage is not null)
             {
-                fillImage.fillAmount = normalizedValue;
+                FillImage.fillAmount = normalizedValue;
             }
 
             onValueChanged?.Invoke(v);
@@ -84,9 +84,9 @@ public sealed class UiSlider : Component, IUiPointerHandler, IUiDragHandler, IFi
     public void SetValueWithoutNotify(float v)
     {
         _value = Clamp(v);
-        if (fillImage is not null)
+        if (FillImage is not null)
         {
-            fillImage.fillAmount = normalizedValue;
+            FillImage.fillAmount = normalizedValue;
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class UiSlider : Component, IUiPointerHandler, IUiDragHandler, IFi
         return wholeNumbers ? MathF.Round(v) : v;
     }
 
-    private bool IsInteractable => interactable && gameObject.activeInHierarchy && (GetComponent<UiRect>()?.groupsInteractable ?? true);
+    private bool IsInteractable => interactable && gameObject.activeInHierarchy && (GetComponent<UiRect>()?.GroupsInteractable ?? true);
 
     bool IUiPointerHandler.AcceptsPointer => IsInteractable;
 

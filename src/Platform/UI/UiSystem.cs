@@ -1,5 +1,4 @@
 using System.Numerics;
-using DravikCity.Platform.Rendering;
 
 namespace DravikCity.Platform.UI;
 
@@ -10,9 +9,7 @@ public sealed class UiSystem
     private readonly Engine _engine;
     private int _registrations;
 
-    private UiSystem(Engine engine) => _engine = engine;
-
-    public static UiSystem For(Engine engine) => PerEngine<UiSystem>.Get(engine, static e => new UiSystem(e));
+    internal UiSystem(Engine engine) => _engine = engine;
 
     /// <summary>Enabled canvases from the bottom one to the top one.</summary>
     public IReadOnlyList<UiCanvas> Canvases
@@ -85,7 +82,7 @@ public sealed class UiSystem
             for (var i = list.Count - 1; i >= 0; i--)
             {
                 var r = list[i];
-                if (r.blocksPointer && r.catchesPointer && r.ContainsCanvasPoint(p))
+                if (r.BlocksPointer && r.CatchesPointer && r.ContainsCanvasPoint(p))
                 {
                     return r;
                 }
@@ -104,7 +101,7 @@ internal static class UiLayoutPass
         var scale = canvas.ScaleFor(screen);
         canvas.scaleFactor = scale;
         var size = screen.X > 0 && screen.Y > 0 ? screen / scale : canvas.referenceResolution;
-        canvas.size = size;
+        canvas.Size = size;
         canvas._drawList.Clear();
 
         var full = new Rect(0, 0, size.X, size.Y);
@@ -116,7 +113,7 @@ internal static class UiLayoutPass
         if (go.GetComponent<UiRect>() is { } own)
         {
             own.rect = full;
-            own.localToCanvas = Matrix3x2.Identity;
+            own.LocalToCanvas = Matrix3x2.Identity;
             Stamp(own, canvas, frame, alpha, interactable, blocks, null);
             canvas._drawList.Add(own);
         }
@@ -152,8 +149,8 @@ internal static class UiLayoutPass
             var sy = s.Y;
             if (go.GetComponent<UiButton>() is { IsPressed: true } b)
             {
-                sx *= b.pressedScale;
-                sy *= b.pressedScale;
+                sx *= b.PressedScale;
+                sy *= b.PressedScale;
             }
 
             var angle = r.rotation;
@@ -164,11 +161,11 @@ internal static class UiLayoutPass
             }
 
             matrix *= Matrix3x2.CreateTranslation(r.PivotInParent) * parentMatrix;
-            r.localToCanvas = matrix;
+            r.LocalToCanvas = matrix;
             Stamp(r, canvas, frame, alpha, interactable, blocks, clip);
             canvas._drawList.Add(r);
             rect = r.rect;
-            if (r.clipChildren)
+            if (r.ClipChildren)
             {
                 var bounds = r.CanvasBounds();
                 clip = clip is { } c ? Rect.Intersect(c, bounds) : bounds;
@@ -187,21 +184,21 @@ internal static class UiLayoutPass
         {
             alpha *= g.alpha;
             interactable &= g.interactable;
-            blocks &= g.blocksPointer;
+            blocks &= g.BlocksPointer;
         }
     }
 
     private static void Stamp(UiRect r, UiCanvas canvas, int frame, float alpha, bool interactable, bool blocks, Rect? clip)
     {
-        r.canvas = canvas;
-        r.layoutFrame = frame;
-        r.effectiveAlpha = alpha;
-        r.groupsInteractable = interactable;
-        r.blocksPointer = blocks;
-        r.clip = clip;
+        r.Canvas = canvas;
+        r.LayoutFrame = frame;
+        r.EffectiveAlpha = alpha;
+        r.GroupsInteractable = interactable;
+        r.BlocksPointer = blocks;
+        r.Clip = clip;
         var g = r.gameObject.GetComponent<UiGraphic>();
-        r.graphic = g is { enabled: true } ? g : null;
-        r.catchesPointer = (r.graphic?.raycastTarget ?? false)
+        r.Graphic = g is { enabled: true } ? g : null;
+        r.CatchesPointer = (r.Graphic?.raycastTarget ?? false)
             || r.gameObject.GetComponent<IUiPointerHandler>() is not null
             || r.gameObject.GetComponent<IUiDragHandler>() is not null;
     }

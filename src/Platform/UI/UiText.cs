@@ -42,7 +42,7 @@ public sealed class UiText : UiGraphic
         }
     }
 
-    public bool bold
+    public bool Bold
     {
         get => _bold;
         set
@@ -59,13 +59,13 @@ public sealed class UiText : UiGraphic
     public TextAlignment alignment { get; set; } = TextAlignment.MiddleCenter;
 
     /// <summary>Breaks lines at spaces to stay inside the rect's width.</summary>
-    public bool wordWrap { get; set; }
+    public bool WordWrap { get; set; }
 
     /// <summary>Shrinks the text (down to half) when it would not fit the rect.</summary>
-    public bool shrinkToFit { get; set; } = true;
+    public bool ShrinkToFit { get; set; } = true;
 
     /// <summary>Outline colour drawn around the glyphs; transparent for none.</summary>
-    public Color outlineColor { get; set; } = Color.clear;
+    public Color OutlineColor { get; set; } = Color.clear;
 
     /// <summary>Changes whenever the text or its style changes, so renderers re-encode only then.</summary>
     public int Version { get; private set; }

@@ -37,7 +37,7 @@ public sealed class UiToggle : Component, IUiPointerHandler
         graphic?.SetActive(value);
     }
 
-    public bool IsInteractable => interactable && gameObject.activeInHierarchy && (GetComponent<UiRect>()?.groupsInteractable ?? true);
+    public bool IsInteractable => interactable && gameObject.activeInHierarchy && (GetComponent<UiRect>()?.GroupsInteractable ?? true);
 
     bool IUiPointerHandler.AcceptsPointer => IsInteractable;
 

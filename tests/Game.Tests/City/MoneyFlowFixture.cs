@@ -6,6 +6,7 @@ using DravikCity.Game.Shell.Audio;
 using DravikCity.Platform;
 using DravikCity.Platform.Hosting;
 using DravikCity.Platform.Physics;
+using DravikCity.Platform.Randomness;
 using DravikCity.Platform.Stores;
 
 namespace DravikCity.Game.Tests.City;
@@ -221,7 +222,7 @@ internal sealed class StackDriver : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var go = other.attachedObject;
+        var go = other.AttachedObject;
         if (go.layer == CityLayers.PayArea && go.GetComponent<IPurchaseable>() is { } area)
         {
             if (area.IsPayWithRewarded)
@@ -246,7 +247,7 @@ internal sealed class StackDriver : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.attachedObject.GetComponent<Generator>() is not { } pad)
+        if (other.AttachedObject.GetComponent<Generator>() is not { } pad)
         {
             return;
         }
@@ -267,7 +268,7 @@ internal sealed class StackDriver : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        var go = other.attachedObject;
+        var go = other.AttachedObject;
         if (go.layer == CityLayers.PayArea && go.GetComponent<IPurchaseable>() is { } area)
         {
             if (area.IsPayWithRewarded)

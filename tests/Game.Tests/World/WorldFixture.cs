@@ -6,6 +6,7 @@ using DravikCity.Game.Shell;
 using DravikCity.Platform;
 using DravikCity.Platform.Diagnostics;
 using DravikCity.Platform.Hosting;
+using DravikCity.Platform.Randomness;
 using DravikCity.Platform.Stores;
 
 namespace DravikCity.Game.Tests.World;

@@ -31,7 +31,7 @@ public sealed class AudioTests
     {
         var engine = new Engine();
         var backend = new RecordingBackend();
-        var audio = AudioSystem.For(engine);
+        var audio = engine.Audio;
         audio.Backend = backend;
         StandardClips.RegisterAll(audio);
         var source = new GameObject("audio", engine).AddComponent<AudioSource>();
@@ -42,7 +42,7 @@ public sealed class AudioTests
     public void One_shots_overlap_and_each_takes_the_pitch_set_before_it()
     {
         var (engine, source, backend) = Make();
-        var pickup = AudioSystem.For(engine).GetClip(StandardClips.Pickup);
+        var pickup = engine.Audio.GetClip(StandardClips.Pickup);
         source.pitch = 1.06f;
         source.PlayOneShot(pickup);
         source.pitch = 1.12f;
@@ -51,14 +51,14 @@ public sealed class AudioTests
         Assert.Equal(2, backend.Played.Count);
         Assert.Equal((StandardClips.Pickup, 1f, 1.06f), backend.Played[0]);
         Assert.Equal((StandardClips.Pickup, 0.5f, 1.12f), backend.Played[1]);
-        Assert.Equal(2, AudioSystem.For(engine).VoicesStarted);
+        Assert.Equal(2, engine.Audio.VoicesStarted);
     }
 
     [Fact]
     public void A_source_plays_its_clip_for_the_clip_length_at_its_pitch()
     {
         var (engine, source, _) = Make();
-        source.clip = AudioSystem.For(engine).GetClip(StandardClips.Checkout);
+        source.clip = engine.Audio.GetClip(StandardClips.Checkout);
         source.pitch = 2f;
         source.Play();
         Assert.True(source.isPlaying);
@@ -75,7 +75,7 @@ public sealed class AudioTests
         var (engine, _, backend) = Make();
         AudioListener.pause = true;
         AudioListener.pause = true;
-        Assert.True(AudioSystem.For(engine).Paused);
+        Assert.True(engine.Audio.Paused);
         AudioListener.pause = false;
         Assert.Equal(new[] { true, false }, backend.Pauses);
     }

@@ -21,9 +21,9 @@ public sealed class CameraTests
             Main = main.AddComponent<GameCamera>();
             var cut = new GameObject("Cut-scene camera", Engine);
             Cut = cut.AddComponent<GameCamera>();
-            Cut.role = CameraRole.CutScene;
+            Cut.Role = CameraRole.CutScene;
             Cut.depth = 10;
-            Cut.usesVirtualCameras = true;
+            Cut.UsesVirtualCameras = true;
             cut.SetActive(false);
         }
 
@@ -32,8 +32,8 @@ public sealed class CameraTests
             var go = new GameObject(name, Engine);
             go.transform.SetPositionAndRotation(position, MathX.FromEuler(30, 90, 0));
             var v = go.AddComponent<VirtualCamera>();
-            v.priority = priority;
-            v.blendTime = blend;
+            v.Priority = priority;
+            v.BlendTime = blend;
             go.SetActive(false);
             return v;
         }
@@ -55,7 +55,7 @@ public sealed class CameraTests
     public void The_deepest_camera_that_is_on_is_drawn_and_the_latest_wins_among_equals()
     {
         var rig = new Rig();
-        var reg = CameraRegistry.For(rig.Engine);
+        var reg = rig.Engine.Cameras;
         Assert.Same(rig.Main, reg.Current);
 
         rig.Cut.gameObject.SetActive(true);
@@ -78,7 +78,7 @@ public sealed class CameraTests
         var a = rig.Virtual("a", Vector3.Zero);
         var b = rig.Virtual("b", Vector3.Zero);
         var low = rig.Virtual("low", Vector3.Zero, priority: 1);
-        var reg = CameraRegistry.For(rig.Engine);
+        var reg = rig.Engine.Cameras;
 
         low.gameObject.SetActive(true);
         a.gameObject.SetActive(true);
@@ -163,7 +163,7 @@ public sealed class CameraTests
         var target = new GameObject("crime", rig.Engine);
         target.transform.position = new Vector3(20, 0, 30);
         var view = rig.Virtual("crimeCam", Vector3.Zero, blend: 0f);
-        view.followOffset = new Vector3(0, 10, -10);
+        view.FollowOffset = new Vector3(0, 10, -10);
         view.Target(target.transform);
         rig.Cut.gameObject.SetActive(true);
         view.gameObject.SetActive(true);
@@ -187,7 +187,7 @@ public sealed class CameraTests
         var cam = new GameObject("Main Camera", engine);
         cam.AddComponent<GameCamera>();
         var follow = cam.AddComponent<FollowCamera>();
-        follow.target = player.transform;
+        follow.Target = player.transform;
         follow.defaultDistance = 10;
         follow.height = 2;
         follow.minPitch = 30;
@@ -210,7 +210,7 @@ public sealed class CameraTests
         var cam = new GameObject("Main Camera", engine);
         cam.AddComponent<GameCamera>();
         var follow = cam.AddComponent<FollowCamera>();
-        follow.target = player.transform;
+        follow.Target = player.transform;
         follow.defaultDistance = 10;
         engine.Step(Dt);
 

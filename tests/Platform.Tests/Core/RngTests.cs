@@ -1,3 +1,5 @@
+using DravikCity.Platform.Randomness;
+
 namespace DravikCity.Platform.Tests.Core;
 
 [Collection("Statics")]

@@ -1,5 +1,6 @@
 using System.Collections;
 using DravikCity.Platform.Hosting;
+using DravikCity.Platform.Routines;
 
 namespace DravikCity.Platform.Tests.Core;
 

@@ -26,7 +26,7 @@ public sealed class RenderingTests
     public void Only_renderables_on_active_objects_are_in_the_drawing_list()
     {
         var engine = new Engine();
-        var reg = RenderRegistry.For(engine);
+        var reg = engine.Rendering;
         var parent = new GameObject("district", engine);
         var child = new GameObject("house", engine);
         child.transform.SetParent(parent.transform);
@@ -65,7 +65,7 @@ public sealed class RenderingTests
         all[off].gameObject.SetActive(true);
         all[(off + 2) % 5].gameObject.SetActive(false);
 
-        var listed = RenderRegistry.For(engine).Renderables;
+        var listed = engine.Rendering.Renderables;
         Assert.Equal(4, listed.Count);
         for (var i = 0; i < 5; i++)
         {
@@ -131,7 +131,7 @@ public sealed class RenderingTests
         Assert.True(smoke.Count > 0);
         smoke.gameObject.SetActive(false);
         Assert.Equal(0, smoke.Count);
-        Assert.DoesNotContain(smoke, RenderRegistry.For(engine).Emitters);
+        Assert.DoesNotContain(smoke, engine.Rendering.Emitters);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Collections;
 using DravikCity.Platform.Diagnostics;
 using DravikCity.Platform.Hosting;
+using DravikCity.Platform.Routines;
 
 namespace DravikCity.Platform.Tests.Routines;
 

@@ -13,7 +13,7 @@ public sealed class ScrollingTests
         var f = new UiFixture();
         var r = f.Element("carousel", null, new Vector2(1080, 700));
         var carousel = r.gameObject.AddComponent<SnapCarousel>();
-        carousel.itemSpacing = 600;
+        carousel.ItemSpacing = 600;
         for (var i = 0; i < items; i++)
         {
             f.Button("card" + i, r.transform, new Vector2(500, 600));
@@ -199,15 +199,15 @@ public sealed class ScrollingTests
         var max = list.ContentHeight - 1000;
 
         f.Drag(Centre, Centre + new Vector2(0, 300), steps: 20);
-        Assert.InRange(list.scrollOffset, 250, 300);
+        Assert.InRange(list.ScrollOffset, 250, 300);
 
         f.Frame(new Vector2(10, 10), false);
         f.Frame(Centre, false, scroll: -100);
         f.Layout();
-        Assert.Equal(max, list.scrollOffset, 2);
+        Assert.Equal(max, list.ScrollOffset, 2);
 
         f.Frame(Centre, false, scroll: 100);
         f.Layout();
-        Assert.Equal(0, list.scrollOffset, 2);
+        Assert.Equal(0, list.ScrollOffset, 2);
     }
 }

@@ -42,7 +42,7 @@ internal sealed class UiFixture
         return r.gameObject.AddComponent<UiButton>();
     }
 
-    public void Layout() => UiSystem.For(Engine).Layout(Engine.Input.ScreenSize);
+    public void Layout() => Engine.Ui.Layout(Engine.Input.ScreenSize);
 
     /// <summary>Canvas units (1080 x 1920, y up) to window pixels.</summary>
     public Vector2 Screen(Vector2 canvas) => canvas * 0.5f;

@@ -23,8 +23,8 @@ public sealed class UiLayoutTests
         var f = new UiFixture(w, h);
         f.Layout();
         Assert.Equal(scale, f.Canvas.scaleFactor, 3);
-        Assert.Equal(cw, f.Canvas.size.X, 0);
-        Assert.Equal(ch, f.Canvas.size.Y, 0);
+        Assert.Equal(cw, f.Canvas.Size.X, 0);
+        Assert.Equal(ch, f.Canvas.Size.Y, 0);
     }
 
     [Fact]
@@ -34,7 +34,7 @@ public sealed class UiLayoutTests
         f.Layout();
         var expected = MathF.Sqrt(1280f / 1080f * (720f / 1920f));
         Assert.Equal(expected, f.Canvas.scaleFactor, 4);
-        Assert.True(f.Canvas.size.X > f.Canvas.size.Y);
+        Assert.True(f.Canvas.Size.X > f.Canvas.Size.Y);
     }
 
     [Theory]
@@ -112,7 +112,7 @@ public sealed class UiLayoutTests
         var layout = row.gameObject.AddComponent<HorizontalLayout>();
         layout.spacing = 20;
         layout.padding = Padding.All(10);
-        layout.fitContent = true;
+        layout.FitContent = true;
         layout.childAlignment = TextAlignment.MiddleLeft;
         var a = f.Element("a", row.transform, new Vector2(100, 40));
         var b = f.Element("b", row.transform, new Vector2(150, 60));
@@ -139,10 +139,10 @@ public sealed class UiLayoutTests
         f.Layout();
 
         var br = button.GetComponent<UiRect>()!;
-        Assert.Equal(0.25f, br.effectiveAlpha, 4);
-        Assert.False(br.groupsInteractable);
+        Assert.Equal(0.25f, br.EffectiveAlpha, 4);
+        Assert.False(br.GroupsInteractable);
         Assert.False(button.IsInteractable);
-        Assert.True(outer.groupsInteractable);
+        Assert.True(outer.GroupsInteractable);
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public sealed class UiLayoutTests
         f.Canvas.sortingOrder = 5;
         f.Layout();
 
-        var ui = UiSystem.For(f.Engine);
+        var ui = f.Engine.Ui;
         Assert.Same(f.Canvas, ui.Canvases[0]);
         Assert.Same(top, ui.Canvases[1]);
         Assert.Same(high.GetComponent<UiRect>(), ui.HitTest(f.Screen(new Vector2(540, 960))));

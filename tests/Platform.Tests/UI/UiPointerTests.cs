@@ -88,7 +88,7 @@ public sealed class UiPointerTests
         Assert.Equal(0, clicks);
         Assert.True(f.Engine.Input.PointerOverUi);
 
-        group.blocksPointer = false;
+        group.BlocksPointer = false;
         f.Tap(Centre);
         Assert.Equal(1, clicks);
     }
@@ -176,7 +176,7 @@ public sealed class UiPointerTests
     {
         var f = new UiFixture();
         var viewport = f.Element("viewport", null, new Vector2(400, 400));
-        viewport.clipChildren = true;
+        viewport.ClipChildren = true;
         var inside = f.Button("wide", viewport.transform, new Vector2(1000, 100));
         var clicks = 0;
         inside.SetOnClick(() => clicks++);

@@ -1,6 +1,7 @@
 using System.Collections;
 using DravikCity.Platform;
 using DravikCity.Platform.Cameras;
+using DravikCity.Platform.Routines;
 
 namespace DravikCity.Game.City;
 

@@ -7,6 +7,7 @@ using DravikCity.Game.Shell.Audio;
 using DravikCity.Platform;
 using DravikCity.Platform.Cameras;
 using DravikCity.Platform.Diagnostics;
+using DravikCity.Platform.Randomness;
 using DravikCity.Platform.Stores;
 using K = DravikCity.Game.City.RemoteVariableKeys;
 

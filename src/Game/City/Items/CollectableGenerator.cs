@@ -1,5 +1,6 @@
 using System.Numerics;
 using DravikCity.Platform;
+using DravikCity.Platform.Randomness;
 
 namespace DravikCity.Game.City;
 

@@ -1,4 +1,5 @@
 using DravikCity.Platform;
+using DravikCity.Platform.Movement;
 using DravikCity.Platform.Physics;
 
 namespace DravikCity.Game.City;

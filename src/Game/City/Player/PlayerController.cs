@@ -7,6 +7,7 @@ using DravikCity.Game.Shell.Missions;
 using DravikCity.Game.Shell.Shop;
 using DravikCity.Platform;
 using DravikCity.Platform.Input;
+using DravikCity.Platform.Movement;
 using DravikCity.Platform.Physics;
 using DravikCity.Platform.Cameras;
 
@@ -301,7 +302,7 @@ public sealed class PlayerController : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var go = other.attachedObject;
+        var go = other.AttachedObject;
         var category = other.gameObject.layer;
 
         if (go.GetComponent<FireRewardedArea>() is { } fire)
@@ -388,7 +389,7 @@ public sealed class PlayerController : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        var go = other.attachedObject;
+        var go = other.AttachedObject;
         if (go.GetComponent<Generator>() is { } generator)
         {
             generator.SetActive(true);
@@ -413,7 +414,7 @@ public sealed class PlayerController : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        var go = other.attachedObject;
+        var go = other.AttachedObject;
         var category = other.gameObject.layer;
 
         if (go.GetComponent<FireRewardedArea>() is not null)

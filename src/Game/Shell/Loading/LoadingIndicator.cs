@@ -50,7 +50,7 @@ public class LoadingIndicator : Component
         }
 
         _phase = (_phase + SweepsPerSecond * Time.unscaledDeltaTime) % 2f;
-        spinner.fillFromEnd = _phase >= 1f;
+        spinner.FillFromEnd = _phase >= 1f;
         spinner.fillAmount = _phase < 1f ? _phase : 2f - _phase;
     }
 

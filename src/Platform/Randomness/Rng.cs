@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace DravikCity.Platform;
+namespace DravikCity.Platform.Randomness;
 
 /// <summary>
 /// The game's uniform random numbers, in the engine's conventions: an integer range excludes its maximum, a real range

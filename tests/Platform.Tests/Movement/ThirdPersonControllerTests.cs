@@ -1,8 +1,10 @@
 using System.Numerics;
 using DravikCity.Platform.Input;
+using DravikCity.Platform.Movement;
 using DravikCity.Platform.Physics;
+using DravikCity.Platform.Tests.Physics;
 
-namespace DravikCity.Platform.Tests.Physics;
+namespace DravikCity.Platform.Tests.Movement;
 
 [Collection("Statics")]
 public sealed class ThirdPersonControllerTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace DravikCity.Platform.Physics;
+namespace DravikCity.Platform.Movement;
 
 /// <summary>
 /// Moves its object over flat ground from the input component's stick, relative to the camera's heading, turning it
