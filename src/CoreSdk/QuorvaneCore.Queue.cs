@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using DravikCity.CoreSdk.Network;
 using DravikCity.Platform;
+using DravikCity.Platform.Routines;
 using DravikCity.Platform.Stores;
 using static DravikCity.CoreSdk.RequestTexts;
 

@@ -169,7 +169,7 @@ public sealed class QuorvaneStudioLogoHelper : Component
     private void ApplyBranding(LogoEditorSettingsModel settings)
     {
         var enabled = settings.isDravikLogoEnabled;
-        var camera = CameraRegistry.For(gameObject.Engine).Main;
+        var camera = gameObject.Engine.Cameras.Main;
         if (camera is null)
         {
             QuorvaneLog.Log(SplashTexts.Tag, SplashTexts.NoMainCamera);

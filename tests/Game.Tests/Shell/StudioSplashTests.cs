@@ -23,6 +23,6 @@ public sealed class StudioSplashTests : IDisposable
         Assert.True(helper.canvas!.activeSelf);
         Assert.Equal("StudioLogo.png", helper.logoImage!.sprite);
         Assert.All(helper.dravikLogo!, o => Assert.True(o!.activeSelf));
-        Assert.Equal(QuorvaneBrandingDefaults.DravikBackgroundColor, CameraRegistry.For(_f.Engine).Main!.backgroundColor);
+        Assert.Equal(QuorvaneBrandingDefaults.DravikBackgroundColor, _f.Engine.Cameras.Main!.backgroundColor);
     }
 }

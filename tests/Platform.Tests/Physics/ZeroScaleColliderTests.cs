@@ -1,5 +1,6 @@
 using System.Numerics;
 using DravikCity.Platform.Input;
+using DravikCity.Platform.Movement;
 using DravikCity.Platform.Physics;
 using PhysicsQuery = DravikCity.Platform.Physics.Physics;
 

@@ -63,7 +63,7 @@ public static class StudioSplash
         var label = go.AddComponent<UiText>();
         label.text = text;
         label.fontSize = size;
-        label.bold = true;
+        label.Bold = true;
         label.color = Color.white;
     }
 }
