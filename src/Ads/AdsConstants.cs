@@ -165,6 +165,7 @@ public static class AdsConstants
         public const string RetryPeriodsFallback = "retry_periods has no usable entry, using the default periods";
         public const string FirstOpenUnreadable = "First-open time is unreadable; revenue forwarding treats the app as past its first day";
         public const string AddInterstitialUnitsFailed = "Error adding interstitial ad unit IDs: ";
+        public const string NoInterstitialUnit = "RequestInterstitial: no interstitial ad unit id is configured; nothing is loaded";
         public const string RewardedFlowMissing = "Rewarded flow is not available in this build; skipping the first rewarded request";
     }
 }

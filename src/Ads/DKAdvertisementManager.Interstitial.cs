@@ -186,10 +186,17 @@ public sealed partial class DKAdvertisementManager
             interstitialCycleId++;
         }
 
+        if (string.IsNullOrEmpty(adUnitId))
+        {
+            // No unit configured can never fill; asking anyway would fail and retry for the rest of the run.
+            QuorvaneLog.LogError(Tags.Events, Messages.NoInterstitialUnit);
+            return;
+        }
+
         var record = Ilrd.CreateIlrd(adUnitId, DKAdFormat.Interstitial, interstitialCycleId);
         ApplyPostbidIlrdByAdUnitId(record, manager, adUnitId, null, true);
         SendRecord(AdEvents.InterstitialRequested, record);
-        _ovrelPublishingAdapter?.LogAdLoadEvent(adUnitId ?? string.Empty);
+        _ovrelPublishingAdapter?.LogAdLoadEvent(adUnitId);
         _dravikInterstitialAd = DravikInterstitialAd.RefreshAd();
 
         if (isFirstVideoInterstitialRequest && !string.IsNullOrEmpty(_headerBiddingInterstitialSlotId))
@@ -197,16 +204,16 @@ public sealed partial class DKAdvertisementManager
             // No header-bidding SDK ships with this build: the one request fails at once and the load goes on plainly.
             isFirstVideoInterstitialRequest = false;
             QuorvaneLog.Log(Tags.HeaderBidding, "Inter failed: no header-bidding SDK");
-            Sdk.SetInterstitialLocalExtraParameter(adUnitId ?? string.Empty, Extras.HeaderBiddingError, "no header-bidding SDK");
+            Sdk.SetInterstitialLocalExtraParameter(adUnitId, Extras.HeaderBiddingError, "no header-bidding SDK");
         }
 
         if (postBid)
         {
-            manager!.LoadWithEcpmFloor(adUnitId!, _sdkLoadInterstitial ??= id => Sdk.LoadInterstitial(id));
+            manager!.LoadWithEcpmFloor(adUnitId, _sdkLoadInterstitial ??= id => Sdk.LoadInterstitial(id));
         }
         else
         {
-            Sdk.LoadInterstitial(adUnitId ?? string.Empty);
+            Sdk.LoadInterstitial(adUnitId);
         }
     }
 

@@ -79,4 +79,15 @@ public sealed class ManagerTests : IDisposable
         _f.Start();
         Assert.Equal(AdsFixture.Plain, _f.Manager.InterstitialAdUnit);
     }
+
+    [Fact]
+    public void Without_an_interstitial_unit_nothing_is_requested_and_nothing_retries()
+    {
+        DravikMediationIds.Current = new DravikMediationIds();
+        _f.Start();
+        _f.Host.StepSeconds(40);
+
+        Assert.Empty(_f.Network.LoadRequests);
+        Assert.Empty(_f.AdRecords("OnInterstitialRequested"));
+    }
 }

@@ -125,4 +125,20 @@ public sealed class AdGlueTests : IDisposable
         Assert.Null(_network.Showing);
         Assert.False(AdsManager.instance.ShowingInterstitial);
     }
+
+    [Fact]
+    public void Asking_again_while_an_interstitial_shows_neither_wakes_the_game_nor_clears_the_flag()
+    {
+        OpenPacedWorld();
+        Run(3);
+        AdsManager.instance!.ShowInterstitialForce(true);
+        Run(0.5f);
+        Assert.Equal(0f, Time.timeScale);
+
+        AdsManager.instance.ShowInterstitial();
+        AdsManager.instance.ShowInterstitialForce(true);
+
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(AdsManager.instance.ShowingInterstitial);
+    }
 }

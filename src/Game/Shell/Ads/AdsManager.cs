@@ -48,6 +48,7 @@ public sealed class AdsManager : Component
     public static bool BlockInterstitial;
 
     private bool _subscribed;
+    private bool _onScreen;
     private Action<DKRewardedAdResult>? _rewardedResult;
 
     private static bool AdsOn => RemoteVariables.ads_enabled && RemoteVariables.IsOnline;
@@ -85,6 +86,12 @@ public sealed class AdsManager : Component
     public void ShowInterstitial(bool force, Action<bool>? onDone)
     {
         InterstitialRequests++;
+        if (ShowingInterstitial)
+        {
+            onDone?.Invoke(false);
+            return;
+        }
+
         shouldRewardFromInter = onDone;
         if (!Initialized)
         {
@@ -111,7 +118,9 @@ public sealed class AdsManager : Component
     private void ShowPaced(bool force)
     {
         InterstitialRequests++;
-        if (!Initialized)
+
+        // One is already on its way or on screen: a second ask must neither clear the flag nor wake the paused game.
+        if (!Initialized || ShowingInterstitial)
         {
             return;
         }
@@ -185,12 +194,11 @@ public sealed class AdsManager : Component
 
     private static void OnSdkInitialized() => Initialized = true;
 
-    private void OnInterstitialShown()
-    {
-    }
+    private void OnInterstitialShown() => _onScreen = true;
 
     private void OnInterstitialDismissed()
     {
+        _onScreen = false;
         ShowingInterstitial = false;
         Answer(ref shouldRewardFromInter, true);
         GameManager.StampLastInterstitial();
@@ -200,6 +208,12 @@ public sealed class AdsManager : Component
 
     private void OnInterstitialFailed(AdLoadError error)
     {
+        // A background load (the waterfall climbing) can fail while an ad is on screen; that ad is not over.
+        if (_onScreen)
+        {
+            return;
+        }
+
         ShowingInterstitial = false;
         Answer(ref shouldRewardFromInter, false);
         Time.timeScale = 1;
