@@ -90,4 +90,27 @@ public sealed class ManagerTests : IDisposable
         Assert.Empty(_f.Network.LoadRequests);
         Assert.Empty(_f.AdRecords("OnInterstitialRequested"));
     }
+
+    [Fact]
+    public void Handlers_added_from_many_threads_at_once_are_all_kept()
+    {
+        var calls = 0;
+        var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            for (var i = 0; i < 500; i++)
+            {
+                DKAdvertisementManager.OnDravikAdsInterstitialShownEvent += () => Interlocked.Increment(ref calls);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        _f.UseNetwork(null, (AdsFixture.Plain, new[] { "fill:2" }));
+        _f.Start();
+        _f.StepPastFirstLoad();
+        _f.Manager.showInterstitial(Records.DravikInterstitialAd.InterstitialAdSource.Other);
+        _f.Host.Step();
+
+        Assert.Equal(2000, calls);
+    }
 }
