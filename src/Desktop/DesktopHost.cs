@@ -90,6 +90,7 @@ public sealed class DesktopHost
         fonts.ShareTextureWithShapes(bold: true);
         var scene = new SceneRenderer(fonts);
         var ui = new UiRenderer(fonts);
+        var adCard = new AdCardRenderer(fonts);
         var target = default(RenderTexture2D);
         var targetW = 0;
         var targetH = 0;
@@ -155,8 +156,14 @@ public sealed class DesktopHost
                 // The benchmark steps a fixed sixtieth, so every run draws the same frames.
                 var dt = frames == 0 ? 0f : Options.BenchDraw ? 1f / 60f : Raylib.GetFrameTime();
                 RaylibInput.Read(Engine.Input, w, h);
-                Pointer.Process(dt);
-                Joystick.Update(Engine.Input);
+
+                // A full-screen ad takes every tap; the game under it gets none.
+                if (!adCard.Update(w, h))
+                {
+                    Pointer.Process(dt);
+                    Joystick.Update(Engine.Input);
+                }
+
                 BeforeStep?.Invoke(Engine, dt);
                 Engine.Step(dt);
                 Audio.Backend.Update();
@@ -168,6 +175,7 @@ public sealed class DesktopHost
                 scene.DrawWorldTexts(Engine, w, h);
                 ui.Draw(Engine, w, h);
                 UiRenderer.DrawJoystick(Joystick, h);
+                adCard.Draw(w, h);
                 Raylib.EndTextureMode();
 
                 Raylib.BeginDrawing();

@@ -45,6 +45,17 @@ internal static class Program
             };
         }
 
+        if (options.ForceInterstitial)
+        {
+            var preview = new AdPreview();
+            var before = host.BeforeStep;
+            host.BeforeStep = (engine, dt) =>
+            {
+                before?.Invoke(engine, dt);
+                preview.Drive();
+            };
+        }
+
         return host.Run();
     }
 }

@@ -118,6 +118,38 @@ public sealed class WindowSmokeTests
         }
     }
 
+    [NeedsVirtualDisplayFact]
+    public void A_forced_interstitial_covers_the_game_with_the_full_screen_ad_card()
+    {
+        var dir = Directory.CreateTempSubdirectory("dravik-ad-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "ad.png");
+            var (exit, output) = RunDesktop(true, "--frames", "480", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"),
+                "--force-interstitial");
+            Assert.True(exit == 0, "exit code " + exit + "\n" + output);
+
+            // The card is white on the creative's colour, at the same place on every ad.
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                foreach (var (x, y) in new[] { (60, 600), (480, 600), (270, 720), (60, 140) })
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    Assert.True(c.R > 245 && c.G > 245 && c.B > 245, $"no ad card at {x},{y}: {c.R},{c.G},{c.B}");
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void A_bad_option_stops_with_the_usage_before_any_window_opens()
     {

@@ -47,6 +47,12 @@ public sealed class ScriptedPlayer
     /// <summary>Chooses where to go and pushes the stick that way for the next frame.</summary>
     public void Drive(Engine engine)
     {
+        // Like a player, it closes a full-screen ad as soon as the ad lets it.
+        if (DravikCity.Ads.DKAdvertisementManager.SimulatedNetwork is { Showing.CanClose: true } network)
+        {
+            network.CloseFullScreen();
+        }
+
         var player = PlayerController.instance;
         if (player is null || player.moneyBag is not { } bag || !player.IsAlive)
         {

@@ -1,3 +1,5 @@
+using DravikCity.Ads;
+using DravikCity.Game.Shell.Ads;
 using DravikCity.Game.Shell.Analytics;
 using DravikCity.Game.Shell.Audio;
 using DravikCity.Game.Shell.TimeSystem;
@@ -10,6 +12,8 @@ public static class ShellStatics
     public static void Reset()
     {
         GameManager.ResetStatics();
+        AdsManager.ResetStatics();
+        AdsStatics.Reset();
         TimeSpentReporter.ResetStatics();
         DravikTime.Instance = null;
         DravikTime.OnIsRightToLeftLanguages = null;

@@ -1,30 +1,65 @@
+using System.Collections;
+using DravikCity.Ads;
+using DravikCity.Ads.Records;
+using DravikCity.Game.City;
+using DravikCity.Game.Shell.Analytics;
 using DravikCity.Platform;
 using DravikCity.Platform.Diagnostics;
+using DravikCity.Platform.Stores;
 
 namespace DravikCity.Game.Shell.Ads;
 
-/// <summary>The game's door to advertising. For now it only records what was asked; the ad layer answers later.</summary>
+/// <summary>
+/// The game's door to advertising: it decides from the tunables, the ad layer's readiness and the pacing rule whether
+/// to ask the ad manager for an interstitial, and turns the ad manager's events into the pause, the counters and the
+/// time stamp the pacing rule reads.
+/// </summary>
 public sealed class AdsManager : Component
 {
+    /// <summary>Interstitials closed, all time.</summary>
+    public const string TotalInterCountKey = "TotalInterCount";
+
     private const string Tag = "AdsManager";
 
     public static AdsManager? instance { get; private set; }
 
+    /// <summary>The ad layer reported itself initialised; set once per run.</summary>
+    public static bool Initialized { get; private set; }
+
     /// <summary>The pending rewarded request's callback; gets true only when the ad was watched to the end.</summary>
     public Action<bool>? shouldReward;
 
+    /// <summary>The pending callback of an interstitial asked for with a callback.</summary>
+    public Action<bool>? shouldRewardFromInter;
+
+    /// <summary>Every interstitial the game asked for (paced or not), shown or not.</summary>
     public int InterstitialRequests { get; private set; }
 
     /// <summary>Forced requests, which skip the pacing rule.</summary>
     public int ForcedInterstitialRequests { get; private set; }
 
+    /// <summary>An interstitial was asked for and has not yet closed or failed.</summary>
+    public bool ShowingInterstitial { get; private set; }
+
+    /// <summary>Rewarded ads finished in this scene.</summary>
+    public int rwCount { get; private set; }
+
     /// <summary>Set while the player rides a scooter; no interstitial interrupts the ride.</summary>
     public static bool BlockInterstitial;
 
+    private bool _subscribed;
+    private bool _onScreen;
+    private Action<DKRewardedAdResult>? _rewardedResult;
+
+    private static bool AdsOn => RemoteVariables.ads_enabled && RemoteVariables.IsOnline;
+
     protected override void Awake() => instance = this;
+
+    protected override void Start() => StartCoroutine(SetUp());
 
     protected override void OnDestroy()
     {
+        Unsubscribe();
         if (instance == this)
         {
             instance = null;
@@ -37,15 +72,190 @@ public sealed class AdsManager : Component
         EngineLog.Info(Tag, "rewarded asked: " + source);
     }
 
-    public void ShowInterstitial()
-    {
-        InterstitialRequests++;
-        EngineLog.Info(Tag, "interstitial asked");
-    }
+    /// <summary>A paced interstitial: shown when ads are on, one is ready and the pacing rule allows it.</summary>
+    public void ShowInterstitial() => ShowPaced(force: false);
 
+    /// <summary>As <see cref="ShowInterstitial()"/>; with <paramref name="force"/> the pacing rule is skipped.</summary>
     public void ShowInterstitialForce(bool force)
     {
         ForcedInterstitialRequests++;
-        EngineLog.Info(Tag, "forced interstitial asked");
+        ShowPaced(force);
+    }
+
+    /// <summary>An interstitial whose callback gets true when it closes, false when it fails or is refused.</summary>
+    public void ShowInterstitial(bool force, Action<bool>? onDone)
+    {
+        InterstitialRequests++;
+        if (ShowingInterstitial)
+        {
+            onDone?.Invoke(false);
+            return;
+        }
+
+        shouldRewardFromInter = onDone;
+        if (!Initialized)
+        {
+            return;
+        }
+
+        var manager = DKAdvertisementManager.Existing;
+        if (AdsOn && manager is not null && manager.isInterstitialReady() && (force || GameManager.isInterstitialAvailable))
+        {
+            ShowingInterstitial = true;
+            manager.showInterstitial(DravikInterstitialAd.InterstitialAdSource.Other);
+            return;
+        }
+
+        if (AdsOn)
+        {
+            ShowingInterstitial = false;
+            Answer(ref shouldRewardFromInter, false);
+        }
+
+        Time.timeScale = 1;
+    }
+
+    private void ShowPaced(bool force)
+    {
+        InterstitialRequests++;
+
+        // One is already on its way or on screen: a second ask must neither clear the flag nor wake the paused game.
+        if (!Initialized || ShowingInterstitial)
+        {
+            return;
+        }
+
+        var manager = DKAdvertisementManager.Existing;
+        if (AdsOn && manager is not null && manager.isInterstitialReady() && (force || GameManager.isInterstitialAvailable))
+        {
+            shouldRewardFromInter = null;
+            ShowingInterstitial = true;
+            PlayerController.instance?.FixJoystickLock();
+            manager.showInterstitial(DravikInterstitialAd.InterstitialAdSource.Other);
+            AnalyticsExtension.LogWatchedFullScreenSocial();
+            return;
+        }
+
+        if (AdsOn)
+        {
+            ShowingInterstitial = false;
+        }
+
+        Time.timeScale = 1;
+    }
+
+    private IEnumerator SetUp()
+    {
+        yield return null;
+        Subscribe();
+        _ = TimeSpentReporter.Instance;
+        if (!Initialized)
+        {
+            DKAdvertisementManager.Instance.init(false);
+        }
+
+        _rewardedResult ??= RewardedAdResultCallback;
+        DKAdvertisementManager.Instance.rewardedAdResultCallback = _rewardedResult;
+    }
+
+    private void Subscribe()
+    {
+        if (_subscribed)
+        {
+            return;
+        }
+
+        _subscribed = true;
+        DKAdvertisementManager.OnDravikAdsSdkInitializedEvent += OnSdkInitialized;
+        DKAdvertisementManager.OnDravikAdsInterstitialShownEvent += OnInterstitialShown;
+        DKAdvertisementManager.OnDravikAdsInterstitialDismissedEvent += OnInterstitialDismissed;
+        DKAdvertisementManager.OnDravikAdsInterstitialFailedEvent += OnInterstitialFailed;
+        DKAdvertisementManager.OnDravikAdsInterstitialAdShowFailedEvent += OnInterstitialShowFailed;
+        DKAdvertisementManager.OnDravikAdsRewardedVideoClosedEvent += OnRewardedClosed;
+        DKAdvertisementManager.OnDravikAdsRewardedVideoFailedToPlayEvent += OnRewardedFailedToPlay;
+    }
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed)
+        {
+            return;
+        }
+
+        _subscribed = false;
+        DKAdvertisementManager.OnDravikAdsSdkInitializedEvent -= OnSdkInitialized;
+        DKAdvertisementManager.OnDravikAdsInterstitialShownEvent -= OnInterstitialShown;
+        DKAdvertisementManager.OnDravikAdsInterstitialDismissedEvent -= OnInterstitialDismissed;
+        DKAdvertisementManager.OnDravikAdsInterstitialFailedEvent -= OnInterstitialFailed;
+        DKAdvertisementManager.OnDravikAdsInterstitialAdShowFailedEvent -= OnInterstitialShowFailed;
+        DKAdvertisementManager.OnDravikAdsRewardedVideoClosedEvent -= OnRewardedClosed;
+        DKAdvertisementManager.OnDravikAdsRewardedVideoFailedToPlayEvent -= OnRewardedFailedToPlay;
+    }
+
+    private static void OnSdkInitialized() => Initialized = true;
+
+    private void OnInterstitialShown() => _onScreen = true;
+
+    private void OnInterstitialDismissed()
+    {
+        _onScreen = false;
+        ShowingInterstitial = false;
+        Answer(ref shouldRewardFromInter, true);
+        GameManager.StampLastInterstitial();
+        Preferences.SetInt(TotalInterCountKey, Preferences.GetInt(TotalInterCountKey, 0) + 1);
+        Time.timeScale = 1;
+    }
+
+    private void OnInterstitialFailed(AdLoadError error)
+    {
+        // A background load (the waterfall climbing) can fail while an ad is on screen; that ad is not over.
+        if (_onScreen)
+        {
+            return;
+        }
+
+        ShowingInterstitial = false;
+        Answer(ref shouldRewardFromInter, false);
+        Time.timeScale = 1;
+    }
+
+    // A show that fails ends the request just as a failed load does: the game is not left waiting for a close.
+    private void OnInterstitialShowFailed()
+    {
+        ShowingInterstitial = false;
+        Answer(ref shouldRewardFromInter, false);
+        Time.timeScale = 1;
+    }
+
+    private static void OnRewardedClosed() => Time.timeScale = 1;
+
+    private void OnRewardedFailedToPlay() => shouldReward?.Invoke(false);
+
+    private void RewardedAdResultCallback(DKRewardedAdResult result)
+    {
+        if (result == DKRewardedAdResult.Finished)
+        {
+            GameManager.StampLastInterstitial();
+            rwCount++;
+            shouldReward?.Invoke(true);
+            return;
+        }
+
+        shouldReward?.Invoke(false);
+    }
+
+    private static void Answer(ref Action<bool>? callback, bool value)
+    {
+        var pending = callback;
+        callback = null;
+        pending?.Invoke(value);
+    }
+
+    /// <summary>Puts the class-level state back to its start (tests, and a host starting over).</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        Initialized = false;
+        BlockInterstitial = false;
     }
 }

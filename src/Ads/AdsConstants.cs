@@ -1,0 +1,171 @@
+namespace DravikCity.Ads;
+
+/// <summary>Every key, event name, tag and message text of the ad layer, each written once.</summary>
+public static class AdsConstants
+{
+    /// <summary>Log tags.</summary>
+    public static class Tags
+    {
+        public const string Events = "DKADS-EVENTS";
+        public const string Mediation = "MEDIATION";
+        public const string PostBid = "POSTBID";
+        public const string BidFloor = "BIDFLOOR";
+        public const string BidFloorTest = "Bidfloor test: ";
+        public const string HeaderBidding = "HEADER-BIDDING";
+        public const string RevenueForwarding = "RevenueForwardingUtils";
+        public const string InterstitialRecord = "DravikInterstitialAd";
+        public const string RewardedRecord = "DravikRewardedAd";
+        public const string Network = "SIMULATED-NETWORK";
+        public const string Adapters = "DravikAds";
+    }
+
+    /// <summary>Remote configuration keys.</summary>
+    public static class Remote
+    {
+        public const string BannerAdUnit = "dk_custom_banner_ad_unit_id_android";
+        public const string InterstitialAdUnit = "dk_custom_interstitial_ad_unit_id_android";
+        public const string RewardedAdUnit = "dk_custom_rewarded_ad_unit_id_android";
+        public const string RevFwThreshold = "rev_fw_threshold";
+        public const double RevFwThresholdDefault = 1000.0;
+        public const string RevFwFrequencyPercentage = "rev_fw_frequency_percentage";
+        public const int RevFwFrequencyPercentageDefault = 10;
+        public const string ShowCallThrottle = "gamekit_interstitial_show_call_event_throttle_seconds";
+        public const int ShowCallThrottleDefault = 5;
+        public const string RecentEcpmCount = "gamekit_recent_shown_ecpm_count";
+        public const int RecentEcpmCountDefault = 3;
+        public const string PriceFloorKey = "max_price_floor_extra_param_key";
+        public const string PriceFloorKeyDefault = "bO4Om";
+        public const string VerboseLogging = "gamekit_ads_verbose_logging_enabled";
+        public const string AdIdTimeout = "velmor_adid_timeout";
+        public const float AdIdTimeoutDefault = 1.0f;
+    }
+
+    /// <summary>Members of the open answer's ad configuration.</summary>
+    public static class AdConfigKeys
+    {
+        public const string BidFloorEnabled = "bidfloor_enabled";
+        public const string BidFloorIntEnabled = "bidfloor_int_enabled";
+        public const string BidFloorRwEnabled = "bidfloor_rw_enabled";
+        public const string BidFloorTestFlowEnabled = "bidfloor_test_flow_enabled";
+        public const string RetryPeriods = "retry_periods";
+        public const string PostbidInterstitial = "postbid_interstitial";
+        public const string PostbidRewarded = "postbid_rewarded";
+        public const string AdsDisabled = "ads_disabled";
+    }
+
+    /// <summary>Analytics events and their parameters.</summary>
+    public static class Events
+    {
+        public const string AdsInit = "ads_init";
+        public const string LoadInterstitial = "load_interstitial";
+        public const string LoadRewarded = "load_rewarded";
+        public const string LoadBanner = "load_banner";
+        public const string BidFloorTestFlowEnabled = "bidfloor_test_flow_enabled";
+        public const string BidFloorTestFlowDisabled = "bidfloor_test_flow_disabled";
+        public const string MissingIds = "missing_ids";
+        public const string SdkInitialized = "OnSdkInitializedEvent";
+        public const string RevenueForwarding = "zv_revenue_forwarding";
+        public const string LifetimeRevenue = "lifetime_revenue";
+        public const string RevenueToSend = "revenue_to_send";
+        public const string Frequency = "frequency";
+        public const string Threshold = "threshold";
+        public const string AdImpression = "ad_impression";
+        public const string CustomAdImpression = "custom_ad_impression";
+        public const string AdPlatform = "ad_platform";
+        public const string AdSource = "ad_source";
+        public const string AdUnitName = "ad_unit_name";
+        public const string AdFormat = "ad_format";
+        public const string Value = "value";
+        public const string Currency = "currency";
+        public const string Usd = "USD";
+
+        /// <summary>Our identifier of the mediation platform in the analytics impression.</summary>
+        public const string MediationPlatform = "dravik_mediation";
+
+        /// <summary>The attribution adapter's revenue source for our mediation network.</summary>
+        public const string AttributionRevenueSource = "dravik_mediation_sdk";
+    }
+
+    /// <summary>Ad events sent with <c>Quorvane.AdEventV2</c>.</summary>
+    public static class AdEvents
+    {
+        public const string InterstitialRequested = "OnInterstitialRequested";
+        public const string InterstitialLoaded = "OnInterstitialLoadedEvent";
+        public const string InterstitialFailed = "OnInterstitialFailedEvent";
+        public const string InterstitialShown = "OnInterstitialShownEvent";
+        public const string InterstitialClicked = "OnInterstitialClickedEvent";
+        public const string InterstitialDismissed = "OnInterstitialDismissedEvent";
+        public const string InterstitialFailedToShow = "OnInterstitialFailedToShowEvent";
+        public const string InterstitialUserShowCall = "OnInterstitialUserShowCall";
+    }
+
+    /// <summary>Revenue parameter set members.</summary>
+    public static class RevenueParams
+    {
+        public const string AdFormat = "ad_format";
+        public const string AdUuid = "ad_uuid";
+        public const string Category = "ad_placement_category";
+        public const string Source = "ad_placement_source";
+        public const string Item = "ad_placement_item";
+        public const string IsRewardedReplacement = "is_rewarded_replacement";
+        public const string ReplacementReason = "replacement_reason";
+        public const string ShowRequested = "show_requested";
+        public const string NetworkPlacement = "network_placement";
+        public const string CreativeId = "creative_id";
+        public const string True = "true";
+        public const string False = "false";
+    }
+
+    /// <summary>Preference keys of the revenue stores.</summary>
+    public static class Prefs
+    {
+        public const string RevenueToSend = "revenue_to_send_key";
+        public const string LtvStorage = "ltv_storage_key";
+        public const string ForwardingLock = "revenue_forwarding_lock_key";
+        public const string FirstForward = "first_forward_key";
+        public const string LtvManagerLtv = "LtvManagerltv_storage_key";
+        public const string LtvManagerCv = "LtvManagercv_history";
+        public const string LtvManagerIapLtv = "LtvManageriap_ltv_storage_key";
+    }
+
+    /// <summary>Files in the persistent data directory.</summary>
+    public static class Files
+    {
+        public const string RecentShownEcpms = "recent_shown_ecpms";
+        public const string DynamicMultiplierPrefix = "postbid_dynamic_multiplier_";
+    }
+
+    /// <summary>Extra parameters handed to the mediation SDK.</summary>
+    public static class Extras
+    {
+        public const string DisableAutoRetries = "disable_auto_retries";
+        public const string DisableB2bAdUnitIds = "disable_b2b_ad_unit_ids";
+        public const string HeaderBiddingResponse = "header_bidding_response";
+        public const string HeaderBiddingError = "header_bidding_error";
+    }
+
+    /// <summary>Log and error messages.</summary>
+    public static class Messages
+    {
+        public const string NotInitialized = "DKAdvertisementManager has not been initialized!";
+        public const string NotInitializedProperly =
+            "DKAdvertisementManager is not initialized properly! Please make sure that you registered OnSdkInitializedEvent event";
+        public const string LoadEcpmsFailed = "Failed to load persisted recent ecpms: ";
+        public const string PersistEcpmsFailed = "Failed to persist recent ecpms: ";
+        public const string BidFloorTestDisabled = "Bid floor test flow disabled due to missing IDs: ";
+        public const string AdsDisabledByConfig = "Ads are disabled via config";
+        public const string MediationAlreadyStarted = "Mediation initialization already started";
+        public const string StartingMediation = "Starting mediation initialization with consent: ";
+        public const string ConsentDisabled = "consent_disabled";
+        public const string AdIdTimedOut = "ADID fetch timed out after {0} seconds";
+        public const string ForwardingUnlockedValue = "_isRevenueForwardingUnlocked value = ";
+        public const string CoreMissingDravikAds = "DravikAds failed to load due to uninitialized QuorvaneCore. Check scene loading order.";
+        public const string CoreMissingQuorvaneAds = "Quorvane-Ads failed to load due to uninitialized QuorvaneCore. Check scene loading order.";
+        public const string InitWithoutCore = "Init before the core SDK started: using the default configuration; the revenue adapters are copied once the core is there";
+        public const string RetryPeriodsFallback = "retry_periods has no usable entry, using the default periods";
+        public const string FirstOpenUnreadable = "First-open time is unreadable; revenue forwarding treats the app as past its first day";
+        public const string AddInterstitialUnitsFailed = "Error adding interstitial ad unit IDs: ";
+        public const string NoInterstitialUnit = "RequestInterstitial: no interstitial ad unit id is configured; nothing is loaded";
+        public const string RewardedFlowMissing = "Rewarded flow is not available in this build; skipping the first rewarded request";
+    }
+}

@@ -1,0 +1,144 @@
+using DravikCity.Ads;
+using DravikCity.Ads.Mediation;
+using DravikCity.Game.City;
+using DravikCity.Game.Shell;
+using DravikCity.Game.Shell.Ads;
+using DravikCity.Platform;
+using DravikCity.Platform.Stores;
+
+namespace DravikCity.Game.Tests.Shell;
+
+[Collection("Statics")]
+public sealed class AdGlueTests : IDisposable
+{
+    private const float Delta = 0.25f;
+    private readonly ShellFixture _f = new(delta: Delta);
+    private readonly SimulatedMediationNetwork _network;
+
+    public AdGlueTests()
+    {
+        _f.Engine.Clock.FixedDeltaTime = Delta;
+        _f.CreateCore();
+        DravikMediationIds.Current = new DravikMediationIds { AppKey = "key", InterstitialAdUnitAndroid = "inter" };
+        _network = new SimulatedMediationNetwork(new SimulatedNetworkConfig
+        {
+            Seed = 3,
+            SdkInitLatencyMs = 0,
+            InterstitialCountdownSeconds = 2,
+            Defaults = new SimulatedUnitSettings { FillRate = 1, LatencyMinMs = 0, LatencyMaxMs = 0, DisplayFailRate = 0 },
+        });
+        DKAdvertisementManager.Sdk = _network;
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>Game frames with the device clock moving along, as on a phone.</summary>
+    private void Run(float seconds)
+    {
+        for (var t = 0f; t < seconds - 1e-4f; t += Delta)
+        {
+            _f.Advance(TimeSpan.FromSeconds(Delta));
+            _f.Host.Step();
+        }
+    }
+
+    private void OpenPacedWorld(params (string, string)[] remote)
+    {
+        ShellFixture.Remote(remote);
+        CityController.CityLevel = 1;
+        PurchaseableBuild.allPurchasedBuildingCount = 3;
+        _f.OpenWorld(0);
+    }
+
+    [Fact]
+    public void The_automatic_interstitial_really_shows_at_its_pacing_boundary_and_the_close_restarts_the_pause()
+    {
+        OpenPacedWorld(("auto_interstitial", "true"));
+        Run(3);
+        Assert.True(AdsManager.Initialized);
+        Assert.True(_network.IsInterstitialReady("inter"));
+
+        Run(41);
+        Assert.Null(_network.Showing);
+        Run(2);
+        Assert.NotNull(_network.Showing);
+        Assert.True(AdsManager.instance!.ShowingInterstitial);
+        Assert.Equal(0f, Time.timeScale);
+
+        // The game stays paused under the ad; closing it resumes the game and stamps the pause anew.
+        Run(10);
+        Assert.True(_network.CloseFullScreen());
+        Run(0.5f);
+        Assert.Null(_network.Showing);
+        Assert.False(AdsManager.instance.ShowingInterstitial);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1, Preferences.GetInt(AdsManager.TotalInterCountKey));
+        Assert.True(GameManager.SecondsSinceLastInterstitial() < 1);
+
+        Run(43);
+        Assert.Null(_network.Showing);
+        Run(7);
+        Assert.NotNull(_network.Showing);
+    }
+
+    [Theory]
+    [InlineData(0, 3, false)]
+    [InlineData(1, 2, false)]
+    [InlineData(1, 3, true)]
+    public void A_paced_interstitial_needs_the_district_and_the_buildings(int cityLevel, int buildings, bool shows)
+    {
+        ShellFixture.Remote();
+        CityController.CityLevel = cityLevel;
+        PurchaseableBuild.allPurchasedBuildingCount = buildings;
+        _f.OpenWorld(0);
+        Run(50);
+
+        AdsManager.instance!.ShowInterstitial();
+        Run(0.5f);
+
+        Assert.Equal(shows, _network.Showing is not null);
+    }
+
+    [Fact]
+    public void A_forced_interstitial_skips_the_pause_but_nothing_shows_before_the_ad_layer_is_ready()
+    {
+        OpenPacedWorld();
+        AdsManager.instance!.ShowInterstitialForce(true);
+        Run(0.5f);
+        Assert.Null(_network.Showing);
+
+        Run(3);
+        AdsManager.instance.ShowInterstitialForce(true);
+        Run(0.5f);
+        Assert.NotNull(_network.Showing);
+    }
+
+    [Fact]
+    public void With_ads_switched_off_nothing_shows()
+    {
+        OpenPacedWorld(("ads_enabled", "false"));
+        Run(50);
+
+        AdsManager.instance!.ShowInterstitialForce(true);
+        Run(0.5f);
+
+        Assert.Null(_network.Showing);
+        Assert.False(AdsManager.instance.ShowingInterstitial);
+    }
+
+    [Fact]
+    public void Asking_again_while_an_interstitial_shows_neither_wakes_the_game_nor_clears_the_flag()
+    {
+        OpenPacedWorld();
+        Run(3);
+        AdsManager.instance!.ShowInterstitialForce(true);
+        Run(0.5f);
+        Assert.Equal(0f, Time.timeScale);
+
+        AdsManager.instance.ShowInterstitial();
+        AdsManager.instance.ShowInterstitialForce(true);
+
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(AdsManager.instance.ShowingInterstitial);
+    }
+}
