@@ -5,6 +5,7 @@ using DravikCity.Ads.PostBid;
 using DravikCity.Ads.Records;
 using DravikCity.CoreSdk;
 using DravikCity.Platform;
+using DravikCity.Platform.Routines;
 using static DravikCity.Ads.AdsConstants;
 
 namespace DravikCity.Ads;

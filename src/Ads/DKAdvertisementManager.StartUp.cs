@@ -3,6 +3,7 @@ using System.Globalization;
 using DravikCity.Ads.Mediation;
 using DravikCity.CoreSdk;
 using DravikCity.Platform;
+using DravikCity.Platform.Routines;
 using static DravikCity.Ads.AdsConstants;
 
 namespace DravikCity.Ads;

@@ -30,6 +30,7 @@ public sealed class AdsFixture : IDisposable
         DataDirectory.Use(_dir);
         Storage.UseInMemory();
         CoreSdkStatics.Reset();
+        QuorvaneCore.EventSinkFactory = () => new EventQueue();
         AdsStatics.Reset();
         QuorvaneSettings.Path = Path.Combine(_dir, "no-settings.json");
         NowMs = StartMs;

@@ -224,6 +224,7 @@ public sealed class InterstitialFlowTests : IDisposable
     public void Init_before_the_core_starts_on_defaults_instead_of_refusing_later_calls()
     {
         CoreSdkStatics.Reset();
+        QuorvaneCore.EventSinkFactory = () => new EventQueue();
         _f.UseNetwork(null, (AdsFixture.Plain, new[] { "no_fill", "fill:3" }));
         _f.Start();
         _f.Host.StepSeconds(1.2f + 2.2f);
