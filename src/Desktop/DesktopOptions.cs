@@ -32,6 +32,9 @@ public sealed class DesktopOptions
     /// <summary>Draw a heavy scene without frame limit and report frame times and allocations.</summary>
     public bool BenchDraw { get; private set; }
 
+    /// <summary>Put the avatar on the upgrade pad with a few notes, to look at the upgrade panel.</summary>
+    public bool UpgradePanel { get; private set; }
+
     /// <summary>Open the small demo block instead of the game.</summary>
     public bool Demo { get; private set; }
 
@@ -69,6 +72,9 @@ public sealed class DesktopOptions
                 case "--bench-draw":
                     o.BenchDraw = true;
                     break;
+                case "--upgrade-panel":
+                    o.UpgradePanel = true;
+                    break;
                 case "--demo":
                     o.Demo = true;
                     break;
@@ -81,7 +87,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--bench-draw]";
+        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--bench-draw]";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

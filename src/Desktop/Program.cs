@@ -1,4 +1,5 @@
 using DravikCity.Game.Content;
+using DravikCity.Game.Shell.Audio;
 using DravikCity.Game.Shell.Loading;
 
 namespace DravikCity.Desktop;
@@ -20,6 +21,9 @@ internal static class Program
         }
 
         var host = new DesktopHost(options);
+        var haptics = new DesktopHaptics();
+        MMVibrationManager.Device = haptics;
+        host.AfterDraw = haptics.Draw;
         host.StartScene = options.Demo
             ? engine => DemoScene.Build(engine, options.Seed)
             : engine =>
@@ -40,6 +44,17 @@ internal static class Program
                 }
 
                 player.Drive(engine);
+            };
+        }
+
+        if (options.UpgradePanel)
+        {
+            var visit = new UpgradePadVisit();
+            var before = host.BeforeStep;
+            host.BeforeStep = (engine, dt) =>
+            {
+                before?.Invoke(engine, dt);
+                visit.Drive(engine);
             };
         }
 

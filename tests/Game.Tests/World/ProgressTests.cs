@@ -131,8 +131,11 @@ public sealed class ProgressTests
         Assert.Equal(1, GameManager.CityNo);
         Assert.True(UIController.instance!.LevelCompletedShown);
 
+        // The cover fades in first; the next world loads when it is opaque.
         UIController.instance.LoadNextWorld();
-        f.Step();
+        f.StepSeconds(1f);
+        Assert.Equal(0, f.World.Layout.World);
+        f.StepSeconds(0.35f);
         var next = f.World;
         Assert.Equal(1, next.Layout.World);
         Assert.Equal(GameManager.WorldBuildIndex(1), f.Engine.Scenes.ActiveSceneIndex);
