@@ -8,6 +8,7 @@ public sealed class DesktopOptionsTests
         var o = DesktopOptions.Parse(new[]
         {
             "--data-dir", "/tmp/profile", "--frames", "120", "--screenshot", "out.png", "--seed", "-4", "--window", "720x1280", "--bench-draw", "--demo",
+            "--upgrade-panel",
         });
 
         Assert.Equal("/tmp/profile", o.DataDirectory);
@@ -17,6 +18,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.True(o.BenchDraw);
         Assert.True(o.Demo);
+        Assert.True(o.UpgradePanel);
     }
 
     [Fact]

@@ -365,7 +365,7 @@ public sealed class ProgressTests
     }
 
     // Every money building of the first world saved as bought, except one (-1: none).
-    private static void SaveAllBoughtBut(int except)
+    internal static void SaveAllBoughtBut(int except)
     {
         foreach (var d in World0.Districts)
         {
