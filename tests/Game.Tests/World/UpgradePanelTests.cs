@@ -1,10 +1,13 @@
 using System.Numerics;
 using DravikCity.Game.City;
 using DravikCity.Game.Content;
+using DravikCity.CoreSdk;
 using DravikCity.Game.Shell.Ads;
+using DravikCity.Game.Shell.Analytics;
 using DravikCity.Game.Shell.Hud;
 using DravikCity.Platform;
 using DravikCity.Platform.Stores;
+using DravikCity.Platform.UI;
 
 namespace DravikCity.Game.Tests.World;
 
@@ -315,5 +318,31 @@ public sealed class UpgradePanelTests
         Assert.Equal(600, record.defaultPrice);
         Assert.Equal(1, again.Districts[0].districtUpgradeLevel.defaultLevel);
         Assert.Equal(again.Player.moneyBag!.defaultCapacity + 2, again.Player.moneyBag.capacity);
+    }
+
+    [Fact]
+    public void Opening_records_its_event_leaving_the_pad_records_no_exit_and_the_close_button_does()
+    {
+        using var f = OpenTown(x => new GameObject(nameof(QuorvaneCore), x.Engine).AddComponent<QuorvaneCore>());
+        var events = ((EventQueue)QuorvaneCore.Instance!.EventSink).Items;
+        int Count(string name) => events.Count(e => e.Record.type == name);
+        f.Carry(3);
+        Stand(f);
+        f.StepSeconds(1.2f);
+        Assert.Equal(1, Count(AnalyticsNames.UpgradePanelOpened));
+
+        Leave(f);
+        f.StepSeconds(0.2f);
+        Assert.Equal(0, Count(AnalyticsNames.UpgradePanelExited));
+
+        Stand(f);
+        f.StepSeconds(1.2f);
+        var close = Hub.upgradePanel!.GetComponentsInChildren<UiButton>().Single(b => b.gameObject.name == "Close");
+        Assert.True(close.Click());
+        Assert.False(Upgrades.isActive);
+        Assert.False(Hub.upgradePanel.gameObject.activeSelf);
+        var exited = events.Single(e => e.Record.type == AnalyticsNames.UpgradePanelExited);
+        Assert.Equal(2, Count(AnalyticsNames.UpgradePanelOpened));
+        Assert.Contains("total_money=300", Shell.ShellFixture.Describe(exited.Record));
     }
 }

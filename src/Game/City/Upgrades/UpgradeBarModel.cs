@@ -34,7 +34,9 @@ public sealed class UpgradeBarModel : Component
 
     public void Map(UpgradeBarData record, UpgradeBar bar)
     {
-        data = record.Copy();
+        // Redrawn on every carried-money change while the panel is open: the copy reuses one object.
+        data ??= new UpgradeBarData();
+        record.CopyTo(data);
         if (img is not null && record.sprite is not null)
         {
             img.sprite = record.sprite;

@@ -51,6 +51,19 @@ public sealed class UpgradeBarData
     public float TotalUpgradeAmount => upgradeAmountPerLevel * defaultLevel;
 
     public UpgradeBarData Copy() => (UpgradeBarData)MemberwiseClone();
+
+    /// <summary>Writes this record's values into another one (a view's copy, without making a new object).</summary>
+    public void CopyTo(UpgradeBarData target)
+    {
+        target.upgradeType = upgradeType;
+        target.sprite = sprite;
+        target.name = name;
+        target.reference = reference;
+        target.defaultLevel = defaultLevel;
+        target.maxLevel = maxLevel;
+        target.defaultPrice = defaultPrice;
+        target.upgradeAmountPerLevel = upgradeAmountPerLevel;
+    }
 }
 
 /// <summary>

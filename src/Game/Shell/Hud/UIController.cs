@@ -349,6 +349,11 @@ public class UIController : Component
         if (instance == this)
         {
             instance = null;
+
+            // The panels go with the scene; a world loaded while one was open must not find it counted as open.
+            Upgrades.isActive = false;
+            Upgrades.upgradeCount = 0;
+            MonumentUpgradeArea.isActive = false;
         }
     }
 
