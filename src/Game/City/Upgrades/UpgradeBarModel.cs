@@ -23,6 +23,9 @@ public sealed class UpgradeBarModel : Component
     public UiText? price;
     public UiText? freeTxt;
 
+    /// <summary>The money sign beside the price; it makes room for "MAX LEVEL" at the cap.</summary>
+    public GameObject? priceIcon;
+
     /// <summary>A copy of the last player record shown.</summary>
     public UpgradeBarData? data;
 
@@ -30,6 +33,9 @@ public sealed class UpgradeBarModel : Component
     public DistrictUpgradeData? districtUpgradeData;
 
     private int _shownPrice = int.MinValue;
+    private bool _wide;
+    private System.Numerics.Vector2 _priceAt;
+    private System.Numerics.Vector2 _priceSize;
     private int _shownLevel = int.MinValue;
 
     public void Map(UpgradeBarData record, UpgradeBar bar)
@@ -94,6 +100,7 @@ public sealed class UpgradeBarModel : Component
     {
         btnPurchase?.gameObject.SetActive(clickable);
         btnRewarded?.gameObject.SetActive(!clickable);
+        WidePrice(false);
         if (price is not null)
         {
             price.color = clickable ? PriceAffordable : PriceShort;
@@ -114,6 +121,7 @@ public sealed class UpgradeBarModel : Component
         {
             price.text = UpgradeTexts.MaxLevel;
             price.color = PriceAffordable;
+            WidePrice(true);
 
             // The next price must be written again once the row is below its cap.
             _shownPrice = int.MinValue;
@@ -125,6 +133,27 @@ public sealed class UpgradeBarModel : Component
 
     /// <summary>Binds the rewarded button to exactly one handler.</summary>
     public void MapRewardedClick(Action action) => btnRewarded?.SetOnClick(action);
+
+    // Without the money sign the label takes the whole pill, so the longer text stays large enough to read.
+    private void WidePrice(bool wide)
+    {
+        if (priceIcon is null || price?.GetComponent<UiRect>() is not { } rect || wide == _wide)
+        {
+            return;
+        }
+
+        if (!_wide)
+        {
+            _priceAt = rect.anchoredPosition;
+            _priceSize = rect.sizeDelta;
+        }
+
+        _wide = wide;
+        priceIcon.SetActive(!wide);
+        var full = _priceAt.X + _priceSize.X;
+        rect.anchoredPosition = wide ? _priceAt with { X = 8f } : _priceAt;
+        rect.sizeDelta = wide ? _priceSize with { X = full - 8f } : _priceSize;
+    }
 
     private void SetTitle(string title)
     {

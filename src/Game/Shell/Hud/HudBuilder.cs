@@ -191,7 +191,8 @@ public static class HudBuilder
         Rounded(pill, PricePill, 42f, shadow: false, raycast: false);
         var coin = Rect(pill, "Money", new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(14, 0));
         coin.gameObject.AddComponent<UiImage>().sprite = UiSprites.Money;
-        model.price = Label(pill, "Amount", new Vector2(0f, 0.5f), new Vector2(160, 70), new Vector2(72, 0), 40, Color.white, true);
+        model.priceIcon = coin.gameObject;
+        model.price = Label(pill, "Amount", new Vector2(0f, 0.5f), new Vector2(156, 70), new Vector2(72, 0), 40, Color.white, true);
 
         model.btnPurchase = Button(row, "Buy", BuyGreen, "arrow", Localization.Get(CityTexts.BuyLabelKey), out _);
         model.btnRewarded = Button(row, "Rewarded", RewardedPurple, UiSprites.Ad, "", out var free);
