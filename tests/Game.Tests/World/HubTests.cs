@@ -130,6 +130,33 @@ public sealed class HubTests
         Assert.Equal(!newUI, Hub.levelCompletedScreen!.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_feature_buttons_follow_their_switches(bool on)
+    {
+        using var f = new WorldFixture(0.02f);
+        var value = on ? "true" : "false";
+        f.SetRemote(RemoteVariableKeys.ShopActive, value);
+        f.SetRemote(RemoteVariableKeys.MissionSystem, value);
+        f.SetRemote(RemoteVariableKeys.CreativeButtonActive, value);
+        f.Open(0);
+        f.Step();
+
+        Assert.Equal(on, Hub.shopButton!.gameObject.activeSelf);
+        Assert.Equal(on, Hub.missionButton!.gameObject.activeSelf);
+        Assert.Equal(on, Hub.btnDebug!.gameObject.activeSelf);
+        Assert.Equal(on, Hub.missionPanelController!.Initialized);
+        Assert.False(Hub.btnMap!.gameObject.activeSelf);
+        if (on)
+        {
+            Hub.HideGameSceneButtons();
+            Assert.False(Hub.shopButton.gameObject.activeSelf);
+            Hub.ShowGameSceneButtons();
+            Assert.True(Hub.shopButton.gameObject.activeSelf);
+        }
+    }
+
     [Fact]
     public void The_rating_prompt_due_on_the_first_district_shows_after_its_delay_and_a_later_copy_destroys_itself()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using DravikCity.Game.City;
 using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Audio;
+using DravikCity.Game.Shell.Missions;
 using DravikCity.Game.Shell.Popups;
 using DravikCity.Platform;
 using DravikCity.Platform.UI;
@@ -44,6 +45,7 @@ public static class HudBuilder
     /// <summary>Builds the parts under the hub and the HUD canvas and hands them to the hub.</summary>
     public static void Build(UIController ui, Transform hudCanvas, IReadOnlyList<UpgradeBar> playerRows)
     {
+        ui.collectablePanel = ui.gameObject.GetComponentInChildren<CollectablePanel>(true)?.gameObject;
         var game = Stretch(hudCanvas, "Game panel");
         ui.gamePanel = game.gameObject;
         SettingsBar(game);
@@ -73,6 +75,10 @@ public static class HudBuilder
 
         ui.levelCompletedScreen = CompletedScreen<LevelCompletedScreen>(popups, "Level completed", Localization.Get(LevelCompletedScreen.HeadingKey));
         ui.newLevelCompletedScreen = CompletedScreen<NewLevelCompletedScreen>(popups, "New level completed", NewCompletedHeading);
+
+        var missions = new GameObject(nameof(MissionPanelController));
+        missions.transform.SetParent(popups, worldPositionStays: false);
+        ui.missionPanelController = missions.AddComponent<MissionPanelController>();
 
         var alerts = Canvas(ui.transform, "Alerts", AlertOrder);
         ui.txtFull = Alert(alerts, "Bag full", 84);

@@ -4,6 +4,7 @@ using DravikCity.Game.City;
 using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Ads;
 using DravikCity.Game.Shell.Analytics;
+using DravikCity.Game.Shell.Missions;
 using DravikCity.Game.Shell.Popups;
 using DravikCity.Game.Shell.Shop;
 using DravikCity.Platform;
@@ -75,6 +76,7 @@ public class UIController : Component
     public GameObject? newUI;
     public FadingGroup? MonumentUpgradePanel;
     public UiButton? missionButton;
+    public MissionPanelController? missionPanelController;
 
     private static readonly Vector3 AlertStart = Vector3.Zero;
     private static readonly Vector3 AdNoticeStart = new(0f, 400f, 0f);
@@ -334,6 +336,7 @@ public class UIController : Component
             if (RemoteVariables.mission_system)
             {
                 missionButton.SetOnClick(_showMissionPanel);
+                missionPanelController?.Init();
             }
         }
     }
