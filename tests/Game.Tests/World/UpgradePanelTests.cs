@@ -146,6 +146,7 @@ public sealed class UpgradePanelTests
             price = row.barData.TotalPrice;
         }
 
+        Assert.Equal("", view.upgradeAmount!.text);
         Assert.Equal(bought, view.btnPurchase!.gameObject.activeSelf);
         Assert.Equal(!bought, view.btnRewarded!.gameObject.activeSelf);
         Assert.Equal(bought ? UpgradeBarModel.PriceAffordable : UpgradeBarModel.PriceShort, view.price!.color);
