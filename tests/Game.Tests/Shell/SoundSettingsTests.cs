@@ -67,6 +67,20 @@ public sealed class SoundSettingsTests : IDisposable
         Assert.Equal(1, Haptics.CountOf(HapticPreset.LightImpact));
     }
 
+    [Theory]
+    [InlineData(HapticTypes.LightImpact, true, HapticPreset.LightImpact)]
+    [InlineData(HapticTypes.Success, true, HapticPreset.Success)]
+    [InlineData(HapticTypes.Failure, true, HapticPreset.Failure)]
+    [InlineData((HapticTypes)7, true, HapticPreset.LightImpact)]
+    [InlineData(HapticTypes.Success, false, null)]
+    public void A_haptic_plays_its_preset_only_while_haptics_are_on(HapticTypes type, bool enabled, HapticPreset? played)
+    {
+        MMVibrationManager.SetHapticsActive(enabled);
+        MMVibrationManager.Haptic(type);
+        Assert.Equal(played, Haptics.Last);
+        Assert.Equal(played is null ? 0 : 1, Haptics.Total);
+    }
+
     [Fact]
     public void Pick_ups_half_a_second_apart_rise_in_pitch_up_to_a_ceiling_and_a_pause_resets_it()
     {

@@ -346,4 +346,19 @@ public sealed class UpgradePanelTests
         Assert.Equal(2, Count(AnalyticsNames.UpgradePanelOpened));
         Assert.Contains("total_money=300", Shell.ShellFixture.Describe(exited.Record));
     }
+
+    [Fact]
+    public void The_pad_and_its_caption_stay_hidden_until_the_first_district_tutorial_brings_them()
+    {
+        using (var fresh = new WorldFixture(0.02f))
+        {
+            fresh.Open(0);
+            fresh.StepSeconds(0.2f);
+            Assert.False(Pad(fresh).upgradeTxt!.Visible);
+            Assert.Equal("UPGRADES", Pad(fresh).upgradeTxt!.Text);
+        }
+
+        using var f = OpenTown();
+        Assert.True(Pad(f).upgradeTxt!.Visible);
+    }
 }

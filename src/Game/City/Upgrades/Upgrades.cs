@@ -157,6 +157,15 @@ public sealed class Upgrades : Component
         }
     }
 
+    // Until the first district's tutorial brings the pad in it stands scaled to nothing; its caption goes with it.
+    protected override void LateUpdate()
+    {
+        if (upgradeTxt is not null)
+        {
+            upgradeTxt.Visible = transform.localScale.X > 0.05f;
+        }
+    }
+
     private void OnFilled()
     {
         if (district is not null)
