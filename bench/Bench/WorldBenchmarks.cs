@@ -24,6 +24,10 @@ public class WorldBenchmarks
 
     private HeadlessHost _host = null!;
 
+    /// <summary>The avatar stands on the last district's upgrade pad with the upgrade panel open.</summary>
+    [Params(false, true)]
+    public bool UpgradePanelOpen { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -64,6 +68,16 @@ public class WorldBenchmarks
             if (b.gameObject.activeInHierarchy && (b.generator is not { Full: true } || !b.Purchased))
             {
                 throw new InvalidOperationException("Building " + id + " is not bought with a full pile.");
+            }
+        }
+
+        if (UpgradePanelOpen)
+        {
+            world.Player.transform.position = world.Districts[layout.Districts[^2].Id].upgradeZone!.transform.position;
+            _host.StepSeconds(2f);
+            if (!DravikCity.Game.City.Upgrades.isActive)
+            {
+                throw new InvalidOperationException("The upgrade panel did not open.");
             }
         }
 

@@ -56,6 +56,9 @@ public sealed class DesktopHost
     /// <summary>Runs after the input is read and before the engine steps (a scripted player's joystick), with the frame's delta.</summary>
     public Action<Engine, float>? BeforeStep { get; set; }
 
+    /// <summary>Draws over the UI each frame (the desktop stand-ins' own signs), with the window size.</summary>
+    public Action<int, int>? AfterDraw { get; set; }
+
     /// <summary>The line the draw benchmark printed, for the caller to read.</summary>
     public string? BenchReport { get; private set; }
 
@@ -174,6 +177,7 @@ public sealed class DesktopHost
                 scene.Draw(Engine, camera, w, h);
                 scene.DrawWorldTexts(Engine, w, h);
                 ui.Draw(Engine, w, h);
+                AfterDraw?.Invoke(w, h);
                 UiRenderer.DrawJoystick(Joystick, h);
                 adCard.Draw(w, h);
                 Raylib.EndTextureMode();

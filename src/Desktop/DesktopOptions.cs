@@ -34,6 +34,8 @@ public sealed class DesktopOptions
 
     /// <summary>Show an interstitial as soon as one has loaded, skipping the pacing rule (to see the ad card).</summary>
     public bool ForceInterstitial { get; private set; }
+    /// <summary>Put the avatar on the upgrade pad with a few notes, to look at the upgrade panel.</summary>
+    public bool UpgradePanel { get; private set; }
 
     /// <summary>Open the small demo block instead of the game.</summary>
     public bool Demo { get; private set; }
@@ -75,6 +77,9 @@ public sealed class DesktopOptions
                 case "--force-interstitial":
                     o.ForceInterstitial = true;
                     break;
+                case "--upgrade-panel":
+                    o.UpgradePanel = true;
+                    break;
                 case "--demo":
                     o.Demo = true;
                     break;
@@ -87,7 +92,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--bench-draw] [--force-interstitial]";
+        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--bench-draw] [--force-interstitial]";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

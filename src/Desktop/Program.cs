@@ -1,4 +1,5 @@
 using DravikCity.Game.Content;
+using DravikCity.Game.Shell.Audio;
 using DravikCity.Game.Shell.Loading;
 
 namespace DravikCity.Desktop;
@@ -21,6 +22,9 @@ internal static class Program
 
         DesktopBrowser.Install();
         var host = new DesktopHost(options);
+        var haptics = new DesktopHaptics();
+        MMVibrationManager.Device = haptics;
+        host.AfterDraw = haptics.Draw;
         host.StartScene = options.Demo
             ? engine => DemoScene.Build(engine, options.Seed)
             : engine =>
@@ -53,6 +57,17 @@ internal static class Program
             {
                 before?.Invoke(engine, dt);
                 preview.Drive();
+            };
+        }
+
+        if (options.UpgradePanel)
+        {
+            var visit = new UpgradePadVisit();
+            var before = host.BeforeStep;
+            host.BeforeStep = (engine, dt) =>
+            {
+                before?.Invoke(engine, dt);
+                visit.Drive(engine);
             };
         }
 

@@ -9,6 +9,7 @@ public sealed class DesktopOptionsTests
         {
             "--data-dir", "/tmp/profile", "--frames", "120", "--screenshot", "out.png", "--seed", "-4", "--window", "720x1280", "--bench-draw", "--demo",
             "--force-interstitial",
+            "--upgrade-panel",
         });
 
         Assert.Equal("/tmp/profile", o.DataDirectory);
@@ -19,6 +20,7 @@ public sealed class DesktopOptionsTests
         Assert.True(o.BenchDraw);
         Assert.True(o.Demo);
         Assert.True(o.ForceInterstitial);
+        Assert.True(o.UpgradePanel);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ internal static class Icons
 {
     public static bool Knows(string? name) => name is UiSprites.Money or UiSprites.Diamond or UiSprites.Hotdog or UiSprites.Star
         or UiSprites.Lock or UiSprites.Ad or "settings" or "close" or "check" or "play" or "map" or "shop" or "mission"
-        or "sound" or "music" or "vibration" or "arrow" or "coin" or "circle" or "person" or "fuel";
+        or "sound" or "music" or "vibration" or "sound_off" or "music_off" or "vibration_off" or "arrow" or "coin" or "circle" or "person" or "fuel";
 
     /// <summary>Draws an icon centred in a screen rect (pixels), in its own colours, faded by <paramref name="alpha"/>.</summary>
     public static void Draw(string name, Rectangle r, Color tint, float alpha)
@@ -106,9 +106,34 @@ internal static class Icons
                 }
 
                 break;
-            case "sound":
+            case "sound_off":
+            case "music_off":
+            case "vibration_off":
+                // The setting's own picture, crossed out.
+                Draw(name[..^4], r, new Color(tint.R, tint.G, tint.B, (byte)(tint.A * 0.7f)), alpha);
+                Raylib.DrawLineEx(new Vector2(c.X - s * 0.38f, c.Y - s * 0.38f), new Vector2(c.X + s * 0.38f, c.Y + s * 0.38f), s * 0.12f,
+                    new Color((byte)230, (byte)70, (byte)60, a));
+                break;
             case "music":
+                // A pair of beamed notes.
+                Raylib.DrawCircleV(new Vector2(c.X - s * 0.22f, c.Y + s * 0.24f), s * 0.13f, Tinted(255, 255, 255));
+                Raylib.DrawCircleV(new Vector2(c.X + s * 0.2f, c.Y + s * 0.16f), s * 0.13f, Tinted(255, 255, 255));
+                Raylib.DrawRectangleV(new Vector2(c.X - s * 0.13f, c.Y - s * 0.3f), new Vector2(s * 0.07f, s * 0.54f), Tinted(255, 255, 255));
+                Raylib.DrawRectangleV(new Vector2(c.X + s * 0.29f, c.Y - s * 0.38f), new Vector2(s * 0.07f, s * 0.54f), Tinted(255, 255, 255));
+                Raylib.DrawTriangle(new Vector2(c.X - s * 0.13f, c.Y - s * 0.3f), new Vector2(c.X + s * 0.36f, c.Y - s * 0.26f),
+                    new Vector2(c.X + s * 0.36f, c.Y - s * 0.4f), Tinted(255, 255, 255));
+                Raylib.DrawTriangle(new Vector2(c.X - s * 0.13f, c.Y - s * 0.3f), new Vector2(c.X - s * 0.13f, c.Y - s * 0.16f),
+                    new Vector2(c.X + s * 0.36f, c.Y - s * 0.26f), Tinted(255, 255, 255));
+                break;
             case "vibration":
+                // A phone between two pairs of buzz marks.
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.17f, c.Y - s * 0.32f, s * 0.34f, s * 0.64f), 0.3f, 6, Tinted(255, 255, 255));
+                Raylib.DrawRectangleV(new Vector2(c.X - s * 0.34f, c.Y - s * 0.18f), new Vector2(s * 0.06f, s * 0.36f), Tinted(255, 255, 255));
+                Raylib.DrawRectangleV(new Vector2(c.X + s * 0.28f, c.Y - s * 0.18f), new Vector2(s * 0.06f, s * 0.36f), Tinted(255, 255, 255));
+                Raylib.DrawRectangleV(new Vector2(c.X - s * 0.45f, c.Y - s * 0.1f), new Vector2(s * 0.05f, s * 0.2f), Tinted(255, 255, 255));
+                Raylib.DrawRectangleV(new Vector2(c.X + s * 0.4f, c.Y - s * 0.1f), new Vector2(s * 0.05f, s * 0.2f), Tinted(255, 255, 255));
+                break;
+            case "sound":
                 Raylib.DrawRectangle((int)(c.X - s * 0.32f), (int)(c.Y - s * 0.12f), (int)(s * 0.2f), (int)(s * 0.24f), Tinted(255, 255, 255));
                 Raylib.DrawTriangle(new Vector2(c.X - s * 0.14f, c.Y - s * 0.12f), new Vector2(c.X - s * 0.14f, c.Y + s * 0.12f),
                     new Vector2(c.X + s * 0.12f, c.Y + s * 0.34f), Tinted(255, 255, 255));

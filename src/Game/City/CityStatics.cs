@@ -20,6 +20,7 @@ internal static class CityStatics
         HireableBot.ResetStatics();
         Crime.ResetStatics();
         MonumentUpgradeBar.ResetStatics();
+        MonumentUpgradeArea.isActive = false;
         FuelBar.ResetStatics();
         NPC.ResetStatics();
         GameManager.TotalCollected = 0;

@@ -24,6 +24,7 @@ public static class WorldPrefabs
     public static readonly Color SkinColor = new(1f, 0.82f, 0.66f);
     public static readonly Color BorderColor = new(1f, 0.8f, 0.22f);
     public static readonly Color UpgradePadColor = new(0.35f, 0.6f, 0.98f);
+    public static readonly Color UpgradePadFillColor = new(1f, 1f, 1f);
     public static readonly Color ExchangeColor = new(0.45f, 0.85f, 0.98f);
     public static readonly Color LockedGround = new(0.72f, 0.75f, 0.72f);
     /// <summary>Height of a gable roof's ridge as a share of the building's width.</summary>
@@ -334,8 +335,16 @@ public static class WorldPrefabs
     {
         var go = Part(parent, "Upgrade pad", Shape.Cylinder, at + new Vector3(0f, 0.04f, 0f), new Vector3(2.6f, 0.08f, 2.6f), UpgradePadColor);
         Trigger(go, new Vector3(2.2f, 2f, 2.2f));
-        Caption(go.transform, 1.2f, 0.5f).Text = Localization.Get(UpgradesCaptionKey);
-        return go.AddComponent<Upgrades>();
+        var pad = go.AddComponent<Upgrades>();
+        pad.upgradeTxt = Caption(go.transform, 1.2f, 0.5f);
+        pad.upgradeTxt.Text = Localization.Get(UpgradesCaptionKey);
+
+        // The fill grows from the centre while the player waits on the pad.
+        var disc = Part(go.transform, "Fill", Shape.Cylinder, new Vector3(0f, 0.03f, 0f), new Vector3(0.01f, 0.1f, 0.01f), UpgradePadFillColor);
+        var fill = disc.AddComponent<UpgradePadFill>();
+        fill.disc = disc.GetComponent<Renderable>();
+        pad.loadingBar = fill;
+        return pad;
     }
 
     /// <summary>Caption of the upgrade pad.</summary>
@@ -443,6 +452,8 @@ public static class WorldPrefabs
         var sign = go.AddComponent<PriceSign>();
         sign.area = area;
         sign.label = text;
+
+        sign.buyLabel = Caption(area.transform, 0.9f, 0.5f);
     }
 
     private static void RateLabel(Generator generator)

@@ -77,7 +77,7 @@ public static class WorldSceneBuilder
         spawner.generateUntilDistrict = layout.Spawner.GenerateUntilDistrict;
         spawner.boosterCD = layout.Spawner.BoosterCD;
 
-        UpgradeRows(layout);
+        var upgradeRows = UpgradeRows(layout);
 
         var walkable = new List<GroundRect>();
         var cityObject = new GameObject("City");
@@ -144,7 +144,8 @@ public static class WorldSceneBuilder
         player.thirdPersonCamera = mainCamera.GetComponent<ThirdPersonCamera>();
         follow.Target = player.transform;
 
-        var bar = Hud(shell);
+        var bar = Hud(shell, out var hud);
+        HudBuilder.Build(shell, hud, upgradeRows);
 
         var built = new BuiltWorld
         {
@@ -174,12 +175,9 @@ public static class WorldSceneBuilder
         var manager = new GameObject(nameof(GameManager)).AddComponent<GameManager>();
         manager.missionManager = new GameObject(nameof(MissionManager)).AddComponent<MissionManager>();
         new GameObject(nameof(AdsManager)).AddComponent<AdsManager>();
-        new GameObject(nameof(AudioManager)).AddComponent<AudioManager>();
+        SoundSetup.Create();
         new GameObject(nameof(ShopManager)).AddComponent<ShopManager>();
-        if (RatePopupController.Instance is not { IsAlive: true })
-        {
-            new GameObject(nameof(RatePopupController)).AddComponent<RatePopupController>();
-        }
+        _ = RatePopupController.Instance;
 
         var ui = new GameObject(nameof(UIController)).AddComponent<UIController>();
         var fuel = new GameObject(nameof(FuelBar));
@@ -192,8 +190,9 @@ public static class WorldSceneBuilder
     }
 
     // Rows register their records at creation, before any reader's first frame.
-    private static void UpgradeRows(WorldLayout layout)
+    private static List<UpgradeBar> UpgradeRows(WorldLayout layout)
     {
+        var bars = new List<UpgradeBar>();
         var rows = new GameObject("Player upgrades");
         foreach (var row in layout.PlayerUpgrades)
         {
@@ -216,7 +215,10 @@ public static class WorldSceneBuilder
                 defaultPrice = row.DefaultPrice,
                 upgradeAmountPerLevel = row.AmountPerLevel,
             };
+            bars.Add(bar);
         }
+
+        return bars;
     }
 
     private static CameraManager Cameras(WorldLayout layout, Transform city, out GameCamera main, out FollowCamera follow)
@@ -471,9 +473,10 @@ public static class WorldSceneBuilder
         return go;
     }
 
-    private static MoneyBar Hud(UIController ui)
+    private static MoneyBar Hud(UIController ui, out Transform hud)
     {
         var canvasObject = new GameObject("HUD");
+        hud = canvasObject.transform;
         canvasObject.transform.SetParent(ui.transform, worldPositionStays: false);
         canvasObject.AddComponent<UiCanvas>();
         canvasObject.AddComponent<UiRect>();

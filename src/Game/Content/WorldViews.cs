@@ -16,9 +16,28 @@ public sealed class PriceSign : Component
 
     public WorldText? label;
 
+    /// <summary>The buy label floating over the sign; hidden where the area shows none (monuments).</summary>
+    public WorldText? buyLabel;
+
     protected override void LateUpdate()
     {
         if (area is null || label is null)
+        {
+            return;
+        }
+
+        if (buyLabel is not null)
+        {
+            buyLabel.Visible = area.ShowsBuyLabel;
+            if (!ReferenceEquals(buyLabel.Text, area.BuyLabel))
+            {
+                buyLabel.Text = area.BuyLabel;
+            }
+        }
+
+        // A monument is unlocked by an ad, not paid: its area shows no price.
+        label.Visible = area.ShowsPrice;
+        if (!area.ShowsPrice)
         {
             return;
         }

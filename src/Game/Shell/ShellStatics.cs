@@ -20,6 +20,8 @@ public static class ShellStatics
         DravikTime.OnHourTextLocalization = null;
         DravikTime.OnDayTextLocalization = null;
         DravikTime.TimeService = new ServerTimeClient(DravikTime.DefaultHost);
-        MMVibrationManager._isEnabled = false;
+        MMVibrationManager.ResetStatics();
+        Hud.UIController.ResetStatics();
+        Hud.RatePopupController.ResetStatics();
     }
 }

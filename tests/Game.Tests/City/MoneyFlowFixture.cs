@@ -79,6 +79,7 @@ internal sealed class MoneyFlowScene
     public static void ResetStatics(bool inMemoryStores = true)
     {
         CoreSdkStatics.Reset();
+        QuorvaneCore.EventSinkFactory = () => new EventQueue();
         PlatformConsole.Output = (_, _) => { };
         if (inMemoryStores)
         {

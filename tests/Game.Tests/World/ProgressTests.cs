@@ -131,8 +131,11 @@ public sealed class ProgressTests
         Assert.Equal(1, GameManager.CityNo);
         Assert.True(UIController.instance!.LevelCompletedShown);
 
+        // The cover fades in first; the next world loads when it is opaque.
         UIController.instance.LoadNextWorld();
-        f.Step();
+        f.StepSeconds(1f);
+        Assert.Equal(0, f.World.Layout.World);
+        f.StepSeconds(0.35f);
         var next = f.World;
         Assert.Equal(1, next.Layout.World);
         Assert.Equal(GameManager.WorldBuildIndex(1), f.Engine.Scenes.ActiveSceneIndex);
@@ -366,7 +369,7 @@ public sealed class ProgressTests
     }
 
     // Every money building of the first world saved as bought, except one (-1: none).
-    private static void SaveAllBoughtBut(int except)
+    internal static void SaveAllBoughtBut(int except)
     {
         foreach (var d in World0.Districts)
         {

@@ -24,6 +24,7 @@ internal sealed class WorldFixture : IDisposable
     {
         Delta = delta;
         CoreSdkStatics.Reset();
+        QuorvaneCore.EventSinkFactory = () => new EventQueue();
         PlatformConsole.Output = (_, _) => { };
         Errors.Clear();
         EngineLog.Sink = (tag, message, error) =>

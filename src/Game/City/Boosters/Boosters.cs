@@ -17,6 +17,9 @@ public sealed class CollectableBooster : Component
 
     public static event Action? OnX2BoosterEnded;
 
+    /// <summary>Two boosters run at once: the hub shows its combo banner.</summary>
+    public static event Action? OnBoosterCombo;
+
     /// <summary>The player took this booster.</summary>
     public bool activated;
 
@@ -50,8 +53,11 @@ public sealed class CollectableBooster : Component
         OnCapacityBoosterEnded?.Invoke();
     }
 
+    internal static void RaiseBoosterCombo() => OnBoosterCombo?.Invoke();
+
     internal static void ResetStatics()
     {
+        OnBoosterCombo = null;
         CapacityBoosterActive = false;
         X2BoosterActive = false;
         OnCapacityBoosterActivated = null;

@@ -36,6 +36,7 @@ public sealed class CameraManager : Component
     private static readonly WaitForSeconds FourSeconds = new(4f);
 
     private Action? _callback;
+    private bool _worldShown;
 
     /// <summary>Sequences now running; the world view counts until the next world loads.</summary>
     public int RunningSequences { get; private set; }
@@ -85,8 +86,22 @@ public sealed class CameraManager : Component
         StartCoroutine(ExchangeSequence());
     }
 
-    /// <summary>Loading the next world: only the world view goes off.</summary>
-    public void ReturnWorldCamera() => worldCam?.SetActive(false);
+    /// <summary>
+    /// The world view ends (continue on the world-completed screen): the view goes back to the player, which matters
+    /// when no next world loads.
+    /// </summary>
+    public void ReturnWorldCamera()
+    {
+        if (_worldShown)
+        {
+            _worldShown = false;
+            RunningSequences--;
+        }
+
+        worldCam?.SetActive(false);
+        unlockCamera?.SetActive(false);
+        mainCamera?.SetActive(true);
+    }
 
     private IEnumerator UnlockSequence()
     {
@@ -107,6 +122,7 @@ public sealed class CameraManager : Component
     private IEnumerator WorldSequence()
     {
         RunningSequences++;
+        _worldShown = true;
         unlockCamera?.SetActive(true);
         yield return null;
         worldCam?.SetActive(true);

@@ -33,6 +33,9 @@ public sealed class MonumentUpgradeArea : Component
 {
     private const string Tag = "MonumentUpgradeArea";
 
+    /// <summary>The monument panel is open through the hub.</summary>
+    public static bool isActive;
+
     public PurchaseableBuild? build;
 
     public UpgradeState state;

@@ -1,7 +1,9 @@
 using System.Text.Json.Serialization;
+using DravikCity.Game.Content;
+using DravikCity.Game.Shell.Hud;
 using DravikCity.Platform;
-using DravikCity.Platform.Diagnostics;
-using DravikCity.Platform.Stores;
+using DravikCity.Platform.Rendering;
+using DravikCity.Platform.Tweens;
 
 namespace DravikCity.Game.City;
 
@@ -22,10 +24,17 @@ public enum UpgradeState
     showing = 2,
 }
 
-/// <summary>The record of one player upgrade row.</summary>
+/// <summary>
+/// The record of one player upgrade row. It behaves as a value: the registry and the save file get copies, so a row's
+/// own record changes only through the row.
+/// </summary>
 public sealed class UpgradeBarData
 {
     public UpgradeType upgradeType;
+
+    /// <summary>The row's icon (an icon name the renderer knows).</summary>
+    public string? sprite;
+
     public string name = "";
     public string reference = "";
     public int defaultLevel;
@@ -40,76 +49,164 @@ public sealed class UpgradeBarData
     /// <summary>The accumulated effect that listeners add to their base values.</summary>
     [JsonIgnore]
     public float TotalUpgradeAmount => upgradeAmountPerLevel * defaultLevel;
-}
 
-/// <summary>One player upgrade row; registers its record at creation and raises its class-level event when a level is bought or earned.</summary>
-public sealed class UpgradeBar : Component
-{
-    /// <summary>Save-file key of a row's record: the kind's name followed by this.</summary>
-    public const string BarDataSuffix = "BarData";
+    public UpgradeBarData Copy() => (UpgradeBarData)MemberwiseClone();
 
-    public UpgradeType type;
-
-    /// <summary>The row's own record; price, amount and starting level come from the scene, the level from the save file.</summary>
-    public UpgradeBarData barData = new();
-
-    /// <summary>(type, amount per level, price to take from the player; 0 when earned by a rewarded ad).</summary>
-    public static event Action<UpgradeType, float, int>? Upgraded;
-
-    internal static void RaiseUpgraded(UpgradeType type, float amount, int price) => Upgraded?.Invoke(type, amount, price);
-
-    internal static void ResetStatics() => Upgraded = null;
-
-    // Readers take the record on their first frame or later, so it must be registered at creation.
-    protected override void Awake()
+    /// <summary>Writes this record's values into another one (a view's copy, without making a new object).</summary>
+    public void CopyTo(UpgradeBarData target)
     {
-        barData.upgradeType = type;
-        var saved = SaveFile.Load(type + BarDataSuffix, barData);
-
-        // Play never lowers a level below 0; a hand-edited negative one would shrink the stack below its base size.
-        barData.defaultLevel = Math.Max(0, saved.defaultLevel);
-        Upgrades.RegisterPlayerUpgradeData(barData);
+        target.upgradeType = upgradeType;
+        target.sprite = sprite;
+        target.name = name;
+        target.reference = reference;
+        target.defaultLevel = defaultLevel;
+        target.maxLevel = maxLevel;
+        target.defaultPrice = defaultPrice;
+        target.upgradeAmountPerLevel = upgradeAmountPerLevel;
     }
 }
 
 /// <summary>
-/// A district's upgrade pad, as far as the avatar uses it: standing on it starts opening the panel, leaving it cancels.
-/// The registry through which every game object reads the player's upgrade levels lives here too.
+/// A district's upgrade pad: standing on it fills its ring for 0.8 s and then opens the upgrade panel through the hub;
+/// leaving closes it. The class-level part is the registry through which every game object reads the player's upgrade
+/// levels, and the panel's open flag and purchase count.
 /// </summary>
 public sealed class Upgrades : Component
 {
-    private const string Tag = "Upgrades";
+    /// <summary>Seconds of standing before the panel opens.</summary>
+    public const float FillSeconds = 0.8f;
 
+    // Kept for the whole run: the rows of a later world scene overwrite their entries.
     private static readonly Dictionary<UpgradeType, UpgradeBarData> PlayerUpgrades = new();
+
+    /// <summary>Upgrades bought or earned since the panel last closed.</summary>
+    public static int upgradeCount;
+
+    /// <summary>The upgrade panel is open.</summary>
+    public static bool isActive;
 
     public UpgradeState state;
 
     /// <summary>The district whose upgrades the pad shows (found among the parents on the first frame).</summary>
     public District? district;
 
+    /// <summary>The ring that fills while the player stands on the pad.</summary>
+    public UpgradePadFill? loadingBar;
+
+    /// <summary>The caption above the pad.</summary>
+    public WorldText? upgradeTxt;
+
+    private readonly Action _onFilled;
+
+    public Upgrades() => _onFilled = OnFilled;
+
     /// <summary>The record registered for a kind, or null before its row registered it.</summary>
     public static UpgradeBarData? GetPlayerUpgradeData(UpgradeType type) =>
         PlayerUpgrades.TryGetValue(type, out var data) ? data : null;
 
-    public static void RegisterPlayerUpgradeData(UpgradeBarData data) => PlayerUpgrades[data.upgradeType] = data;
+    public static void RegisterPlayerUpgradeData(UpgradeBarData data) => AddPlayerUpgradeData(data.upgradeType, data);
 
+    /// <summary>Puts a copy of the record into the registry, replacing an earlier one of that kind.</summary>
     public static void AddPlayerUpgradeData(UpgradeType type, UpgradeBarData data)
     {
-        data.upgradeType = type;
-        PlayerUpgrades[type] = data;
+        var copy = data.Copy();
+        copy.upgradeType = type;
+        PlayerUpgrades[type] = copy;
     }
 
-    internal static void ClearPlayerUpgradeData() => PlayerUpgrades.Clear();
+    internal static void ClearPlayerUpgradeData()
+    {
+        PlayerUpgrades.Clear();
+        upgradeCount = 0;
+        isActive = false;
+    }
 
-    /// <summary>The player stepped on the pad: the panel starts opening.</summary>
+    /// <summary>The player stepped on the pad: the ring fills from empty, then the panel opens.</summary>
     public void Show()
     {
         state = UpgradeState.opening;
-        EngineLog.Info(Tag, "upgrade pad entered");
+        if (loadingBar is null)
+        {
+            OnFilled();
+            return;
+        }
+
+        Tween.Kill(loadingBar);
+        loadingBar.TweenFill(1f, FillSeconds).SetEase(Ease.Linear).SetTarget(loadingBar).OnComplete(_onFilled);
     }
 
-    /// <summary>The player left the pad.</summary>
-    public void Cancel() => state = UpgradeState.closed;
+    /// <summary>The player left the pad: the fill stops and empties, and the panel closes without its exit event.</summary>
+    public void Cancel()
+    {
+        state = UpgradeState.closed;
+        if (loadingBar is not null)
+        {
+            Tween.Kill(loadingBar);
+            loadingBar.fillAmount = 0f;
+        }
 
-    protected override void Start() => district ??= GetComponentInParent<District>(true);
+        UIController.instance?.HideUpgrade(false);
+    }
+
+    protected override void Start()
+    {
+        district ??= GetComponentInParent<District>(true);
+        if (upgradeTxt is not null)
+        {
+            upgradeTxt.Text = Localization.Get(UpgradeTexts.PadCaptionKey);
+        }
+    }
+
+    // Until the first district's tutorial brings the pad in it stands scaled to nothing; its caption goes with it.
+    protected override void LateUpdate()
+    {
+        if (upgradeTxt is not null)
+        {
+            upgradeTxt.Visible = transform.localScale.X > 0.05f;
+        }
+    }
+
+    private void OnFilled()
+    {
+        if (district is not null)
+        {
+            UIController.instance?.ShowUpgrade(district);
+        }
+
+        state = UpgradeState.showing;
+    }
+}
+
+/// <summary>The pad's fill ring: a flat disc that grows with the fill.</summary>
+public sealed class UpgradePadFill : Component, IFillTarget
+{
+    /// <summary>The disc; its width follows the fill.</summary>
+    public Renderable? disc;
+
+    public float fullSize = 2.2f;
+
+    private float _fill;
+
+    public float fillAmount
+    {
+        get => _fill;
+        set
+        {
+            _fill = MathX.Clamp01(value);
+            if (disc is not null)
+            {
+                var s = Math.Max(0.01f, fullSize * _fill);
+                disc.Size = new System.Numerics.Vector3(s, disc.Size.Y, s);
+                disc.Visible = _fill > 0f;
+            }
+        }
+    }
+
+    float IFillTarget.FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = value;
+    }
+
+    protected override void Awake() => fillAmount = 0f;
 }

@@ -1,42 +1,66 @@
 using DravikCity.Platform;
-using DravikCity.Platform.Diagnostics;
 
 namespace DravikCity.Game.Shell.Hud;
 
-/// <summary>The rating prompt; one instance that survives scene loads (a later copy destroys itself).</summary>
+/// <summary>Schedules the rating prompt; one instance that survives scene loads (a later copy destroys itself).</summary>
 public sealed class RatePopupController : Component
 {
-    private const string Tag = "RatePopupController";
+    public const string ObjectName = "RatePopupController";
 
-    public static RatePopupController? Instance { get; private set; }
+    private static RatePopupController? _instance;
 
-    /// <summary>Times a prompt was asked for.</summary>
+    private readonly Action _showRatingPopup;
+
+    public RatePopupController() => _showRatingPopup = ShowRatingPopup;
+
+    /// <summary>The one instance: an existing one in the loaded scenes, or a new object made for it.</summary>
+    public static RatePopupController Instance
+    {
+        get
+        {
+            if (_instance is { IsAlive: true })
+            {
+                return _instance;
+            }
+
+            _instance = Engine.Current.FindObjectOfType<RatePopupController>(true)
+                ?? new GameObject(ObjectName).AddComponent<RatePopupController>();
+            return _instance;
+        }
+    }
+
+    /// <summary>Times the prompt was due (it shows nothing yet).</summary>
     public int ShowRequests { get; private set; }
 
     protected override void Awake()
     {
-        if (Instance is { IsAlive: true } && Instance != this)
+        if (_instance is { IsAlive: true } && _instance != this)
         {
             Destroy(gameObject);
             return;
         }
 
-        Instance = this;
+        _instance = this;
         DontDestroyOnLoad(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
+        if (_instance == this)
         {
-            Instance = null;
+            _instance = null;
         }
     }
 
-    /// <summary>Shows the prompt after a delay.</summary>
-    public void Show(float delaySeconds)
+    /// <summary>The prompt after a delay of game time.</summary>
+    public void Show(float delaySeconds) => Invoke(_showRatingPopup, delaySeconds);
+
+    /// <summary>The rating prompt: an empty hook, the game shows none.</summary>
+    public void ShowRatingPopup() => ShowRequests++;
+
+    public void AndroidReview()
     {
-        ShowRequests++;
-        EngineLog.Info(Tag, "rating prompt asked");
     }
+
+    internal static void ResetStatics() => _instance = null;
 }

@@ -28,6 +28,9 @@ public sealed class ShopManager : Component
     {
     }
 
+    /// <summary>Opens the shop screen from the hub's shop button; the screen itself comes with the shop.</summary>
+    public void Open() => DravikCity.Platform.Diagnostics.EngineLog.Info(nameof(ShopManager), "shop opened");
+
     /// <summary>Bonus of the last claimed shoes (extra speed); none until the shop catalogue exists.</summary>
     public float? LastShoeBonus { get; set; }
 
