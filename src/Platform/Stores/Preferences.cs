@@ -29,6 +29,9 @@ public static class Preferences
 
     public static void DeleteAll() => Store.DeleteAll();
 
-    /// <summary>Writes the store now; normally the engine does this at the end of a frame that changed something.</summary>
-    public static void Save() => Store.Flush();
+    /// <summary>Writes the stores now and waits; normally the engine hands them to its writer at the end of a frame.</summary>
+    public static void Save() => Storage.FlushAll();
+
+    /// <summary>The file was found damaged when it was opened in this run (entries dropped, or started empty).</summary>
+    public static bool WasDamaged => Store.Damaged;
 }
