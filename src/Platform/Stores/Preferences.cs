@@ -32,6 +32,9 @@ public static class Preferences
     /// <summary>Writes the stores now and waits; normally the engine hands them to its writer at the end of a frame.</summary>
     public static void Save() => Storage.FlushAll();
 
-    /// <summary>The file was found damaged when it was opened in this run (entries dropped, or started empty).</summary>
-    public static bool WasDamaged => Store.Damaged;
+    /// <summary>
+    /// The values of this run are not all those last written: the file was damaged (entries dropped, or started empty)
+    /// or could not be read. Repairs that would trust a missing value must not run then.
+    /// </summary>
+    public static bool WasDamaged => Store.Damaged || Store.LoadState == StoreLoadState.Unreadable;
 }

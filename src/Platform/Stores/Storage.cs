@@ -60,11 +60,17 @@ public static class Storage
         Persistent = false;
     }
 
+    /// <summary>Sequence number of the newest snapshot handed to the writer (0 before the first).</summary>
+    public static long LastSubmitted => Writer.LastSubmitted;
+
+    /// <summary>Sequence number of the newest snapshot whose files have all been written.</summary>
+    public static long LastWritten => Writer.LastCompleted;
+
     /// <summary>
-    /// For tests: what a kill leaves. The snapshot waiting in the mailbox is dropped, a write under way completes, and
-    /// the stores are forgotten without being written.
+    /// What a kill leaves, for tests and drills: the snapshot waiting in the mailbox is dropped, a write under way
+    /// completes, and the stores are forgotten without being written.
     /// </summary>
-    internal static void Abandon()
+    public static void Abandon()
     {
         Writer.Abandon();
         _preferences = null;

@@ -71,6 +71,17 @@ internal sealed class StoreWriter
         }
     }
 
+    public long LastSubmitted
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _nextSequence;
+            }
+        }
+    }
+
     /// <summary>Write attempts so far (each file written or failed counts once).</summary>
     public long Attempts
     {

@@ -87,7 +87,8 @@ public sealed class StoreDamageTests : IDisposable
         {
             Assert.Equal(0, Preferences.GetInt("CityLevel"));
             Assert.Equal(StoreLoadState.Unreadable, Preferences.Store.LoadState);
-            Assert.False(Preferences.WasDamaged);
+            Assert.False(Preferences.Store.Damaged);
+            Assert.True(Preferences.WasDamaged);
             Preferences.SetInt("CityLevel", 0);
             Preferences.SetInt("other", 1);
             Storage.FlushAll();
