@@ -17,8 +17,8 @@ public static class AtomicFile
     private const string TempSuffix = ".tmp";
     private const string CorruptMarker = ".corrupt-";
 
-    /// <summary>Test hook: runs after the temporary file is written and before the rename.</summary>
-    internal static Action<string>? BeforeRename;
+    /// <summary>Hook for tests and kill drills: runs with the target path after the temporary file is written and before the rename.</summary>
+    public static Action<string>? BeforeRename { get; set; }
 
     private static int _tempCounter;
 

@@ -46,23 +46,73 @@ public sealed class SaveRecoveryTests : IDisposable
             var submitted = Storage.LastSubmitted;
             if (!bySnapshot.ContainsKey(submitted))
             {
-                bySnapshot[submitted] = FromWorld(world);
+                bySnapshot[submitted] = ProgressProbe.FromWorld(world);
             }
         }
 
-        var atKill = FromWorld(world);
+        var atKill = ProgressProbe.FromWorld(world);
         Storage.Abandon();
         var written = Storage.LastWritten;
         Assert.True(written > 0);
         var expected = bySnapshot[written];
-        var found = FromStores(world);
-        _out.WriteLine($"killed after {frames} frames; {Storage.LastSubmitted - written} snapshots unwritten; money lost {Lost(atKill, found)}");
+        var found = ProgressProbe.FromStores(world);
+        _out.WriteLine($"killed after {frames} frames; {Storage.LastSubmitted - written} snapshots unwritten; money lost {ProgressProbe.MoneyMissing(atKill, found)}");
         foreach (var (key, value) in expected)
         {
             Assert.True(value == found[key], key + ": expected " + value + ", found " + found[key]);
         }
 
         Assert.True(atKill["level"] >= 0);
+    }
+
+    [Fact]
+    public void A_kill_between_the_two_renames_of_a_district_finish_keeps_the_border_paid()
+    {
+        using var f = new WorldFixture();
+        UseFolder();
+        CityController.BuildingTutorialCompleted = true;
+        CityController.UpgradeTutorialCompleted = true;
+        var world = f.Open(0);
+        f.StepSeconds(0.5f);
+        var district = world.Districts[0];
+        var price = district.purchaseableData.price;
+        district.ExpandZone!.limits[0].Pay(price - 1000);
+        f.Step();
+        Storage.FlushAll();
+
+        // The last payment finishes the district; the preferences land, then the process dies before the save file's rename.
+        AtomicFile.BeforeRename = path =>
+        {
+            if (path.EndsWith(SaveFile.FileName, StringComparison.Ordinal))
+            {
+                throw new IOException("killed");
+            }
+        };
+        try
+        {
+            district.ExpandZone.limits[0].Pay(1000);
+            f.Step();
+            Storage.FlushAll();
+        }
+        finally
+        {
+            AtomicFile.BeforeRename = null;
+        }
+
+        Storage.Abandon();
+        Assert.Equal(1, Preferences.GetInt(WorldKeys.CityLevel));
+        Assert.Equal(price - 1000, SaveFile.Load("0" + WorldKeys.PurchaseableDataSuffix, new DistrictPurchaseableData()).paid);
+
+        using var again = new WorldFixture();
+        DataDirectory.Use(_dir);
+        Storage.Persistent = true;
+        Storage.Reopen();
+        var reopened = again.Open(0);
+        again.StepSeconds(0.5f);
+
+        Assert.True(reopened.Districts[0].Purchased);
+        Assert.True(reopened.Districts[1].Unlocked);
+        Assert.DoesNotContain(again.Errors, e => e.Contains(WorldTexts.ExpandBug, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -181,76 +231,5 @@ public sealed class SaveRecoveryTests : IDisposable
         DataDirectory.Use(_dir);
         Storage.Persistent = true;
         Storage.Reopen();
-    }
-
-    private static Dictionary<string, long> FromWorld(BuiltWorld world)
-    {
-        var state = new Dictionary<string, long>(StringComparer.Ordinal) { ["level"] = CityController.CityLevel };
-        foreach (var (id, b) in world.Buildings)
-        {
-            if (b.purchasable is { } p && p.paid_key is not null)
-            {
-                state["paid" + id] = p.paid;
-            }
-
-            if (b.generator is { generatorData_key: not null } g)
-            {
-                state["pile" + id] = g.generatorData.moneyCount;
-                state["active" + id] = g.generatorData.Active ? 1 : 0;
-            }
-        }
-
-        foreach (var (id, d) in world.Districts)
-        {
-            state["border" + id] = d.purchaseableData.paid;
-        }
-
-        return state;
-    }
-
-    private static Dictionary<string, long> FromStores(BuiltWorld world)
-    {
-        var state = new Dictionary<string, long>(StringComparer.Ordinal) { ["level"] = Preferences.GetInt(WorldKeys.CityLevel) };
-        foreach (var (id, b) in world.Buildings)
-        {
-            if (b.purchasable is { paid_key: not null } p)
-            {
-                state["paid" + id] = SaveFile.LoadInt(p.paid_key);
-            }
-
-            if (b.generator is { generatorData_key: not null } g)
-            {
-                var record = SaveFile.Load(g.generatorData_key, new GeneratorData());
-                state["pile" + id] = record.moneyCount;
-                state["active" + id] = record.Active ? 1 : 0;
-            }
-        }
-
-        foreach (var (id, _) in world.Districts)
-        {
-            state["border" + id] = SaveFile.Load(District.KeyOf(id, WorldKeys.PurchaseableDataSuffix), new DistrictPurchaseableData()).paid;
-        }
-
-        return state;
-    }
-
-    // Money the player had put into the world (paid in, lying on pads) that the files do not hold.
-    private static long Lost(Dictionary<string, long> atKill, Dictionary<string, long> found)
-    {
-        long lost = 0;
-        foreach (var (key, value) in atKill)
-        {
-            var diff = value - found.GetValueOrDefault(key);
-            if (key.StartsWith("pile", StringComparison.Ordinal))
-            {
-                lost += Math.Abs(diff) * 100;
-            }
-            else if (key.StartsWith("paid", StringComparison.Ordinal) || key.StartsWith("border", StringComparison.Ordinal))
-            {
-                lost += Math.Abs(diff);
-            }
-        }
-
-        return lost;
     }
 }
