@@ -83,7 +83,7 @@ public static class SaveFile
             broken = Store.Has(key);
             if (broken)
             {
-                KeepAside(key, Store.KindOf(key)?.ToString() ?? string.Empty, "it is not a record");
+                KeepAside(key, ValueText(key), "it is not a record");
             }
 
             return false;
@@ -113,6 +113,10 @@ public static class SaveFile
     public const string BrokenSuffix = ".unreadable";
 
     public static void Flush() => Storage.FlushAll();
+
+    private static string ValueText(string key) => Store.KindOf(key) == StoredKind.Float
+        ? Store.GetFloat(key, 0).ToString(System.Globalization.CultureInfo.InvariantCulture)
+        : Store.GetInt(key, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static void KeepAside(string key, string text, string reason)
     {

@@ -143,7 +143,7 @@ public sealed class SaveRecoveryTests : IDisposable
         Assert.True(building.generator.Producing);
         Assert.False(building.purchasable!.gameObject.activeSelf);
         Assert.Contains(f.Errors, e => e.Contains(key, StringComparison.Ordinal));
-        Assert.True(SaveFile.KeyExists(key + SaveFile.BrokenSuffix));
+        Assert.Equal(text, SaveFile.LoadString(key + SaveFile.BrokenSuffix));
     }
 
     [Fact]
