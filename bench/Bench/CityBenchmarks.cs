@@ -31,13 +31,22 @@ public class CityBenchmarks
         CoreSdkStatics.Reset();
         PlatformConsole.Output = (_, _) => { };
         Storage.UseInMemory();
+        _host = new HeadlessHost(1f / 60f);
+        _area = BuildPayingScene(_host, 2_000_000_000, rebuy: false);
+    }
+
+    /// <summary>
+    /// Builds the scene: 20 pads filling up and a stack that pays into one area. With <paramref name="rebuy"/> the area
+    /// is bought whenever its price is reached and put up for sale again (as a fire would), so buying is part of the loop.
+    /// </summary>
+    internal static Purchaseable BuildPayingScene(HeadlessHost host, int areaPrice, bool rebuy)
+    {
         RemoteVariables.Load();
         CityStatics.Reset();
-
-        _host = new HeadlessHost(1f / 60f);
         var pads = new List<Generator>();
         PlayerBag money;
-        using (_host.Engine.BeginBuild())
+        Purchaseable area;
+        using (host.Engine.BeginBuild())
         {
             new GameObject("RemoteVariables").AddComponent<RemoteVariables>();
             new GameObject("MoneyPool").AddComponent<MoneyPool>().poolCount = Generators * PileCapacity + 100;
@@ -66,15 +75,26 @@ public class CityBenchmarks
 
             var shop = new GameObject("Shop");
             shop.transform.position = new Vector3(0f, 0f, -10f);
-            _area = CityPrefabs.CreatePayArea(shop.transform);
-            _area.SetId(999);
-            _area.SetPrice(2_000_000_000);
-            _area.SetSize(3.3f, 3.3f, 2f);
+            area = CityPrefabs.CreatePayArea(shop.transform);
+            area.SetId(999);
+            area.SetPrice(areaPrice);
+            area.SetSize(3.3f, 3.3f, 2f);
+
+            var shopPad = CityPrefabs.CreateGenerator(shop.transform);
+            shopPad.SetId(998);
+            shopPad.capacity = PileCapacity;
+            shopPad.amountPerSecond = 100f;
+            shopPad.currencyType = CollectableCurrencyType.money;
+            shopPad.SetSize(3.3f, 3.3f, 2f);
+            shopPad.gameObject.SetActive(false);
+            area.generateIndicator = shopPad.gameObject;
 
             var carrier = player.AddComponent<Carrier>();
             carrier.money = money;
-            carrier.area = _area;
+            carrier.area = area;
             carrier.pads = pads;
+            carrier.rebuy = rebuy;
+            carrier.shopPad = shopPad;
         }
 
         foreach (var pad in pads)
@@ -83,7 +103,8 @@ public class CityBenchmarks
         }
 
         // Piles fill in 10 s; a few more seconds let the pool, tween and list capacities settle.
-        _host.StepSeconds(20f);
+        host.StepSeconds(20f);
+        return area;
     }
 
     [GlobalCleanup]
@@ -99,6 +120,8 @@ public class CityBenchmarks
         public PlayerBag money = null!;
         public Purchaseable area = null!;
         public List<Generator> pads = null!;
+        public Generator shopPad = null!;
+        public bool rebuy;
 
         private const float DropInterval = 0.1f;
         private float _totalDropped;
@@ -107,6 +130,15 @@ public class CityBenchmarks
 
         protected override void FixedUpdate()
         {
+            if (rebuy && area.Purchased)
+            {
+                // Bought: the new building burns down at once and is for sale again, so the next purchase follows.
+                shopPad.Disable();
+                shopPad.gameObject.SetActive(false);
+                area.Disable();
+                area.gameObject.SetActive(true);
+            }
+
             if (!money.Empty)
             {
                 _totalDropped += Time.deltaTime / DropInterval;

@@ -191,6 +191,12 @@ public sealed partial class QuorvaneCore : Component
     {
         if (isError)
         {
+            // The engine's errors (a damaged save, a failing disk) reach standard error whatever the console level.
+            if (!QuorvaneLog.isLoggingEnabled)
+            {
+                PlatformConsole.Error(EngineLog.Format(tag, message));
+            }
+
             QuorvaneLog.LogError(tag, message);
         }
         else

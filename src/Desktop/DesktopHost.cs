@@ -98,6 +98,7 @@ public sealed class DesktopHost
         var targetW = 0;
         var targetH = 0;
         var exit = 0;
+        using var signals = new Platform.Hosting.TerminationSignals();
         try
         {
             if (Options.BenchDraw)
@@ -115,7 +116,7 @@ public sealed class DesktopHost
             var benchBytes = 0L;
             var benchFrom = Math.Max(0, (Options.Frames > 0 ? Options.Frames : 1200) / 2);
             var frameLimit = Options.Frames > 0 ? Options.Frames : Options.BenchDraw ? 1200 : 0;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !signals.Requested)
             {
                 var w = Math.Max(1, Raylib.GetScreenWidth());
                 var h = Math.Max(1, Raylib.GetScreenHeight());
@@ -192,6 +193,11 @@ public sealed class DesktopHost
                 {
                     break;
                 }
+            }
+
+            if (signals.Requested)
+            {
+                Console.Error.WriteLine("<" + Tag + "> " + signals.Signal + " received; quitting and saving");
             }
 
             if (Options.BenchDraw && frames > benchFrom)

@@ -62,6 +62,21 @@ public sealed class QuorvaneCoreTests : CoreFixture
         Assert.Equal(new object[] { reporter, ads }, core.Adapters);
     }
 
+    [Theory]
+    [InlineData(QuorvaneLogLevel.Prod)]
+    [InlineData(QuorvaneLogLevel.Debug)]
+    public void Engine_errors_reach_standard_error_once_at_every_log_level_and_info_lines_stay_quiet_in_production(QuorvaneLogLevel level)
+    {
+        CreateCore();
+        QuorvaneLog.UpdateLogLevel(level);
+
+        Platform.Diagnostics.EngineLog.Error("SaveFile", "Could not write save.json: disk full");
+        Platform.Diagnostics.EngineLog.Info("SaveFile", "wrote");
+
+        Assert.Single(Console, l => l.Level == ConsoleLevel.Error && l.Line == "<SaveFile> Could not write save.json: disk full");
+        Assert.Equal(level == QuorvaneLogLevel.Debug, Console.Exists(l => l.Line == "<SaveFile> wrote"));
+    }
+
     [Fact]
     public void A_missing_session_is_reported_and_replaced()
     {

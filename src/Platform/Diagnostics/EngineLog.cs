@@ -10,13 +10,19 @@ public static class EngineLog
 
     public static void Error(string tag, string message) => Sink(tag, message, true);
 
+    /// <summary>One line of either kind, for code that carries the kind along.</summary>
+    public static void Write(string tag, string message, bool isError) => Sink(tag, message, isError);
+
     public static void ResetSink() => Sink = DefaultSink;
+
+    /// <summary>The line as standard error shows it.</summary>
+    public static string Format(string tag, string message) => "<" + tag + "> " + message;
 
     private static void DefaultSink(string tag, string message, bool isError)
     {
         if (isError)
         {
-            Console.Error.WriteLine("<" + tag + "> " + message);
+            Console.Error.WriteLine(Format(tag, message));
         }
     }
 }

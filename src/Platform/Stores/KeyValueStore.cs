@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using DravikCity.Platform.Diagnostics;
@@ -14,47 +15,96 @@ public enum StoredKind : byte
     Json,
 }
 
+/// <summary>How the store's file was found when it was opened.</summary>
+public enum StoreLoadState : byte
+{
+    /// <summary>No file yet (or a store in memory only).</summary>
+    Fresh,
+
+    /// <summary>Every entry was read.</summary>
+    Read,
+
+    /// <summary>The file parsed but some entries did not; only those were dropped.</summary>
+    PartlyRead,
+
+    /// <summary>The file did not parse at all; the store started empty.</summary>
+    Reset,
+
+    /// <summary>The file could not be read (locked, an I/O error); it is kept and never written over in this run.</summary>
+    Unreadable,
+}
+
 /// <summary>
-/// A typed key-value map kept in memory and written as one JSON file. Writes are coalesced: setting a value only marks
-/// the store dirty, and <see cref="FlushIfDirty"/> (once a frame) or <see cref="Flush"/> (pause, quit) writes it atomically.
+/// A typed key-value map kept in memory and written as one JSON file. Setting a value only marks the store dirty;
+/// <see cref="Storage"/> serialises the dirty stores once a frame and hands them to its background writer.
 /// </summary>
 public sealed class KeyValueStore
 {
+    private const int ReadAttempts = 3;
+    private const int ReadRetryMilliseconds = 30;
+
     private readonly struct Entry
     {
         public readonly StoredKind Kind;
         public readonly long Integer;
         public readonly double Real;
         public readonly string? Text;
+        public readonly IStoredRecord? Record;
 
-        public Entry(StoredKind kind, long integer, double real, string? text)
+        public Entry(StoredKind kind, long integer, double real, string? text, IStoredRecord? record = null)
         {
             Kind = kind;
             Integer = integer;
             Real = real;
             Text = text;
+            Record = record;
         }
     }
 
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly string _tag;
+
+    // Serialisation runs on the game thread only; the writers and the record scratch buffer are reused every time.
+    private readonly ArrayBufferWriter<byte> _recordScratch = new(256);
+    private Utf8JsonWriter? _writer;
+    private Utf8JsonWriter? _recordWriter;
 
     public KeyValueStore(string? path, string tag)
     {
         FilePath = path;
         _tag = tag;
+        if (path is not null)
+        {
+            File = new StoreFile(path, tag);
+            AtomicFile.RemoveOrphans(path);
+        }
+
         Load();
     }
 
     /// <summary>The backing file, or null for a store that lives in memory only.</summary>
     public string? FilePath { get; }
 
-    public bool IsDirty { get; private set; }
+    /// <summary>The writer's side of the file: its path, buffers and write count. Null in memory.</summary>
+    internal StoreFile? File { get; }
+
+    public bool IsDirty { get; internal set; }
 
     public int Count => _entries.Count;
 
     /// <summary>How many times the file was written; lets tests prove coalescing.</summary>
-    public int WriteCount { get; private set; }
+    public int WriteCount => File?.WriteCount ?? 0;
+
+    /// <summary>How the file was found when the store opened.</summary>
+    public StoreLoadState LoadState { get; private set; }
+
+    /// <summary>The file was found damaged (entries dropped or the whole file unparseable) when the store opened.</summary>
+    public bool Damaged => LoadState is StoreLoadState.PartlyRead or StoreLoadState.Reset;
+
+    /// <summary>False while a file that could not be read would be written over.</summary>
+    public bool Writable => File is not null && LoadState != StoreLoadState.Unreadable;
 
     public bool Has(string key) => _entries.ContainsKey(key);
 
@@ -88,6 +138,14 @@ public sealed class KeyValueStore
     public void SetText(string key, string value) => Put(key, new Entry(StoredKind.Text, 0, 0, value ?? string.Empty));
 
     public void SetJson(string key, string json) => Put(key, new Entry(StoredKind.Json, 0, 0, json));
+
+    /// <summary>Keeps a live record under the key: it is serialised when the store is written, as it is then.</summary>
+    public void SetRecord(string key, IStoredRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        _entries[key] = new Entry(StoredKind.Json, 0, 0, null, record);
+        IsDirty = true;
+    }
 
     /// <summary>An integer key; a float key is truncated, anything else gives the default.</summary>
     public long GetInt(string key, long defaultValue)
@@ -137,44 +195,89 @@ public sealed class KeyValueStore
             return defaultValue;
         }
 
-        return e.Kind is StoredKind.Text or StoredKind.Json ? e.Text ?? defaultValue : defaultValue;
+        return e.Kind is StoredKind.Text or StoredKind.Json ? TextOf(e) ?? defaultValue : defaultValue;
     }
 
     public string? GetJson(string key) =>
-        _entries.TryGetValue(key, out var e) && e.Kind is StoredKind.Json or StoredKind.Text ? e.Text : null;
+        _entries.TryGetValue(key, out var e) && e.Kind is StoredKind.Json or StoredKind.Text ? TextOf(e) : null;
 
-    public void FlushIfDirty()
+    /// <summary>Writes the whole store as the file's JSON into <paramref name="buffer"/> (cleared first).</summary>
+    internal void SerializeInto(ArrayBufferWriter<byte> buffer)
     {
-        if (IsDirty)
+        buffer.ResetWrittenCount();
+        var w = _writer;
+        if (w is null)
         {
-            Flush();
+            w = _writer = new Utf8JsonWriter(buffer, WriterOptions);
         }
+        else
+        {
+            w.Reset(buffer);
+        }
+
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("entries");
+        foreach (var (key, e) in _entries)
+        {
+            w.WriteStartObject(key);
+            switch (e.Kind)
+            {
+                case StoredKind.Int:
+                    w.WriteNumber("i", e.Integer);
+                    break;
+                case StoredKind.Float when double.IsFinite(e.Real):
+                    w.WriteNumber("f", e.Real);
+                    break;
+                case StoredKind.Float:
+                    // JSON has no number for NaN or the infinities; as text they survive instead of failing the write.
+                    w.WriteString("f", e.Real.ToString(CultureInfo.InvariantCulture));
+                    break;
+                case StoredKind.Bool:
+                    w.WriteBoolean("b", e.Integer != 0);
+                    break;
+                case StoredKind.Text:
+                    w.WriteString("s", e.Text);
+                    break;
+                case StoredKind.Json when e.Record is not null:
+                    w.WriteString("j", RecordBytes(e.Record));
+                    break;
+                case StoredKind.Json:
+                    w.WriteString("j", e.Text);
+                    break;
+            }
+
+            w.WriteEndObject();
+        }
+
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
     }
 
-    /// <summary>Writes the file now (temporary file, then rename). Errors are logged; the values stay in memory.</summary>
-    public void Flush()
+    private ReadOnlySpan<byte> RecordBytes(IStoredRecord record)
     {
-        IsDirty = false;
-        if (FilePath is null)
+        _recordScratch.ResetWrittenCount();
+        var w = _recordWriter;
+        if (w is null)
         {
-            return;
+            w = _recordWriter = new Utf8JsonWriter(_recordScratch);
+        }
+        else
+        {
+            w.Reset(_recordScratch);
         }
 
-        try
-        {
-            AtomicFile.WriteAllBytes(FilePath, Serialize());
-            WriteCount++;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            IsDirty = true;
-            EngineLog.Error(_tag, "Could not write " + Path.GetFileName(FilePath) + ": " + e.Message);
-        }
+        record.WriteJson(w);
+        w.Flush();
+        return _recordScratch.WrittenSpan;
     }
+
+    private string? TextOf(in Entry e) => e.Record is null ? e.Text : System.Text.Encoding.UTF8.GetString(RecordBytes(e.Record));
 
     private void Put(string key, Entry entry)
     {
-        if (_entries.TryGetValue(key, out var old) && old.Kind == entry.Kind && old.Integer == entry.Integer
+        if (_entries.TryGetValue(key, out var old) && old.Record is null && old.Kind == entry.Kind && old.Integer == entry.Integer
             && old.Real.Equals(entry.Real) && string.Equals(old.Text, entry.Text, StringComparison.Ordinal))
         {
             return;
@@ -184,84 +287,102 @@ public sealed class KeyValueStore
         IsDirty = true;
     }
 
-    private byte[] Serialize()
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("entries");
-            foreach (var (key, e) in _entries)
-            {
-                w.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case StoredKind.Int:
-                        w.WriteNumber("i", e.Integer);
-                        break;
-                    case StoredKind.Float when double.IsFinite(e.Real):
-                        w.WriteNumber("f", e.Real);
-                        break;
-                    case StoredKind.Float:
-                        // JSON has no number for NaN or the infinities; as text they survive instead of failing the write.
-                        w.WriteString("f", e.Real.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    case StoredKind.Bool:
-                        w.WriteBoolean("b", e.Integer != 0);
-                        break;
-                    case StoredKind.Text:
-                        w.WriteString("s", e.Text);
-                        break;
-                    case StoredKind.Json:
-                        w.WriteString("j", e.Text);
-                        break;
-                }
-
-                w.WriteEndObject();
-            }
-
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-
-        return buffer.ToArray();
-    }
-
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath))
+        if (FilePath is null || !System.IO.File.Exists(FilePath))
         {
+            LoadState = StoreLoadState.Fresh;
             return;
         }
 
+        var bytes = ReadWithRetries(FilePath);
+        if (bytes is null)
+        {
+            LoadState = StoreLoadState.Unreadable;
+            return;
+        }
+
+        JsonDocument doc;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            using var doc = JsonDocument.Parse(bytes);
-            if (!doc.RootElement.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
+            doc = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException e)
+        {
+            Reset("it does not parse: " + e.Message);
+            return;
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
             {
-                throw new FormatException("no entries object");
+                Reset("it has no entries");
+                return;
             }
 
-            var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            var dropped = 0;
             foreach (var p in entries.EnumerateObject())
             {
-                loaded[p.Name] = ReadEntry(p.Value);
+                try
+                {
+                    _entries[p.Name] = ReadEntry(p.Value);
+                }
+                catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException)
+                {
+                    dropped++;
+                    EngineLog.Error(_tag, "Dropped entry \"" + p.Name + "\" of " + Path.GetFileName(FilePath) + " (" + e.Message + "): " + Clip(p.Value.GetRawText()));
+                }
             }
 
-            foreach (var (k, v) in loaded)
+            if (dropped == 0)
             {
-                _entries[k] = v;
+                LoadState = StoreLoadState.Read;
+                return;
             }
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException
-                                       or UnauthorizedAccessException or OverflowException)
-        {
-            _entries.Clear();
-            AtomicFile.MoveAside(FilePath, _tag, e.GetType().Name);
+
+            // The next write leaves the dropped entries out; the copy keeps them for whoever looks.
+            LoadState = StoreLoadState.PartlyRead;
+            var copy = AtomicFile.CopyAside(FilePath, _tag);
+            EngineLog.Error(_tag, "Kept " + _entries.Count + " entries of " + Path.GetFileName(FilePath) + " and dropped " + dropped
+                                  + (copy is null ? string.Empty : "; the original is kept as " + copy));
         }
     }
+
+    private void Reset(string reason)
+    {
+        _entries.Clear();
+        LoadState = StoreLoadState.Reset;
+        var copy = AtomicFile.CopyAside(FilePath!, _tag);
+        EngineLog.Error(_tag, "Could not read " + Path.GetFileName(FilePath) + " (" + reason + "); "
+                              + (copy is null ? string.Empty : "kept it as " + copy + " and ") + "started empty");
+    }
+
+    // A file that cannot be opened for a moment (another program holds it) is not corrupt: try again, and when it still
+    // fails keep it untouched and run on defaults in memory.
+    private byte[]? ReadWithRetries(string path)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return System.IO.File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (attempt >= ReadAttempts)
+                {
+                    EngineLog.Error(_tag, "Could not read " + Path.GetFileName(path) + " (" + e.Message + "); keeping it as it is and not writing it in this run");
+                    return null;
+                }
+
+                Thread.Sleep(ReadRetryMilliseconds * attempt);
+            }
+        }
+    }
+
+    private static string Clip(string text) => text.Length <= 120 ? text : text[..120] + "…";
 
     private static Entry ReadEntry(JsonElement v)
     {

@@ -29,6 +29,12 @@ public static class Preferences
 
     public static void DeleteAll() => Store.DeleteAll();
 
-    /// <summary>Writes the store now; normally the engine does this at the end of a frame that changed something.</summary>
-    public static void Save() => Store.Flush();
+    /// <summary>Writes the stores now and waits; normally the engine hands them to its writer at the end of a frame.</summary>
+    public static void Save() => Storage.FlushAll();
+
+    /// <summary>
+    /// The values of this run are not all those last written: the file was damaged (entries dropped, or started empty)
+    /// or could not be read. Repairs that would trust a missing value must not run then.
+    /// </summary>
+    public static bool WasDamaged => Store.Damaged || Store.LoadState == StoreLoadState.Unreadable;
 }

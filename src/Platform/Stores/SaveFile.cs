@@ -65,5 +65,62 @@ public static class SaveFile
         }
     }
 
-    public static void Flush() => Store.Flush();
+    /// <summary>Keeps a live record: it is serialised when the file is written, so marking it changed costs nothing.</summary>
+    public static void SaveRecord(string key, IStoredRecord record) => Store.SetRecord(key, record);
+
+    /// <summary>
+    /// Reads a record that must not silently fall back: false when the key is missing or the record is broken. A broken
+    /// record is logged and its text kept aside under the key followed by <see cref="BrokenSuffix"/>, so the caller can
+    /// rebuild it from other evidence without the old text being lost.
+    /// </summary>
+    public static bool TryLoad<T>(string key, out T? value, out bool broken)
+    {
+        value = default;
+        broken = false;
+        var json = Store.GetJson(key);
+        if (json is null)
+        {
+            broken = Store.Has(key);
+            if (broken)
+            {
+                KeepAside(key, ValueText(key), "it is not a record");
+            }
+
+            return false;
+        }
+
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            if (value is not null)
+            {
+                return true;
+            }
+
+            broken = true;
+            KeepAside(key, json, "it is null");
+            return false;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            broken = true;
+            KeepAside(key, json, e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Key suffix under which a broken record's text is kept.</summary>
+    public const string BrokenSuffix = ".unreadable";
+
+    public static void Flush() => Storage.FlushAll();
+
+    private static string ValueText(string key) => Store.KindOf(key) == StoredKind.Float
+        ? Store.GetFloat(key, 0).ToString(System.Globalization.CultureInfo.InvariantCulture)
+        : Store.GetInt(key, 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void KeepAside(string key, string text, string reason)
+    {
+        EngineLog.Error(Tag, "Record " + key + " is broken (" + reason + "); kept its text under " + key + BrokenSuffix + " and rebuilt it");
+        Store.SetText(key + BrokenSuffix, text);
+    }
 }

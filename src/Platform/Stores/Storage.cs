@@ -1,8 +1,18 @@
+using DravikCity.Platform.Diagnostics;
+
 namespace DravikCity.Platform.Stores;
 
-/// <summary>Opens, flushes and resets the preferences store and the save file together.</summary>
+/// <summary>
+/// Opens, writes and resets the preferences store and the save file together. A change only marks its store dirty;
+/// once per frame the dirty stores are serialised on the game thread and written by one background writer,
+/// preferences before the save file. Pause, quit and the termination signals wait for the writer.
+/// </summary>
 public static class Storage
 {
+    /// <summary>How long pause and quit wait for the writer at most; a stuck disk must not hang the game.</summary>
+    public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(5);
+
+    private static readonly Action<string, string, bool> LogLine = EngineLog.Write;
     private static KeyValueStore? _preferences;
     private static KeyValueStore? _save;
 
@@ -10,35 +20,62 @@ public static class Storage
 
     internal static KeyValueStore SaveStore => _save ??= Open(SaveFile.FileName, "SaveFile");
 
+    internal static StoreWriter Writer { get; } = new();
+
     /// <summary>When false the stores live in memory only (tests that need no files).</summary>
     public static bool Persistent { get; set; } = true;
 
-    /// <summary>Writes whichever store changed since its last write; the engine calls this once per frame.</summary>
+    /// <summary>Hands the dirty stores to the writer; the engine calls this once per frame. Never waits for the disk.</summary>
     public static void FlushIfDirty()
     {
-        _preferences?.FlushIfDirty();
-        _save?.FlushIfDirty();
+        Writer.DrainLines(LogLine);
+        Writer.Submit(_preferences, _save);
     }
 
-    /// <summary>Writes both stores now (pause, quit).</summary>
+    /// <summary>Writes both stores now and waits for the writer (pause, quit, termination).</summary>
     public static void FlushAll()
     {
-        _preferences?.Flush();
-        _save?.Flush();
+        Writer.Submit(_preferences, _save);
+        Writer.WaitForIdle(WaitLimit);
+        Writer.DrainLines(LogLine);
     }
 
-    /// <summary>Forgets the open stores; the next use reads them again from the data directory.</summary>
+    /// <summary>Writes what is pending, then forgets the open stores; the next use reads them again from the data directory.</summary>
     public static void Reopen()
     {
+        if (_preferences is not null || _save is not null)
+        {
+            FlushAll();
+        }
+
         _preferences = null;
         _save = null;
+        Writer.StartOver();
     }
 
     /// <summary>For tests: memory-only stores, empty.</summary>
     public static void UseInMemory()
     {
-        Persistent = false;
         Reopen();
+        Persistent = false;
+    }
+
+    /// <summary>Sequence number of the newest snapshot handed to the writer (0 before the first).</summary>
+    public static long LastSubmitted => Writer.LastSubmitted;
+
+    /// <summary>Sequence number of the newest snapshot whose files have all been written.</summary>
+    public static long LastWritten => Writer.LastCompleted;
+
+    /// <summary>
+    /// What a kill leaves, for tests and drills: the snapshot waiting in the mailbox is dropped, a write under way
+    /// completes, and the stores are forgotten without being written.
+    /// </summary>
+    public static void Abandon()
+    {
+        Writer.Abandon();
+        _preferences = null;
+        _save = null;
+        Writer.StartOver();
     }
 
     internal static int WriteCount => (_preferences?.WriteCount ?? 0) + (_save?.WriteCount ?? 0);

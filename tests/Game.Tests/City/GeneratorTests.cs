@@ -164,13 +164,19 @@ public sealed class GeneratorTests : IDisposable
     }
 
     [Fact]
-    public void The_pile_count_reaches_the_save_file_on_pause_and_on_a_player_upgrade()
+    public void The_pile_count_reaches_the_save_file_as_it_changes()
     {
         var scene = new MoneyFlowScene();
         var building = scene.AddBuilding(6, 0f, 0, capacity: 12, perSecond: 100f);
         scene.Step();
         scene.StepSeconds(3f);
+        Assert.Equal(3, SaveFile.Load("6GeneratorData", new GeneratorData()).moneyCount);
+        building.generator.Collect();
+        Assert.Equal(2, SaveFile.Load("6GeneratorData", new GeneratorData()).moneyCount);
+        building.generator.Stop();
         Assert.Equal(0, SaveFile.Load("6GeneratorData", new GeneratorData()).moneyCount);
+        building.generator.Activate(false);
+        scene.StepSeconds(3f);
 
         scene.Engine.SendApplicationPause(true);
         Assert.Equal(3, SaveFile.Load("6GeneratorData", new GeneratorData()).moneyCount);

@@ -41,15 +41,14 @@ public sealed class PurchaseableTests : IDisposable
     }
 
     [Fact]
-    public void Payments_short_of_the_price_stay_in_memory_until_pause_or_quit()
+    public void Every_payment_short_of_the_price_reaches_the_save_file_at_once()
     {
         var scene = new MoneyFlowScene();
         var building = scene.AddBuilding(3, 0f, 1000);
         scene.Step();
 
         building.payArea.Pay(300);
-        scene.Step();
-        Assert.False(SaveFile.KeyExists("3Paid"));
+        Assert.Equal(300, SaveFile.LoadInt("3Paid"));
 
         scene.Engine.SendApplicationPause(true);
         Assert.Equal(300, SaveFile.LoadInt("3Paid"));

@@ -52,6 +52,7 @@ public sealed class StoreTests : IDisposable
 
         Storage.FlushIfDirty();
         Storage.FlushIfDirty();
+        Storage.FlushAll();
         Assert.Equal(1, SaveFile.Store.WriteCount);
     }
 
@@ -63,12 +64,12 @@ public sealed class StoreTests : IDisposable
 
         Preferences.SetInt("CityLevel", 2);
         AtomicFile.BeforeRename = _ => throw new IOException("power cut");
-        Preferences.Store.Flush();
+        Storage.FlushAll();
         AtomicFile.BeforeRename = null;
-        Assert.True(Preferences.Store.IsDirty);
 
-        Storage.Reopen();
+        Storage.Abandon();
         Assert.Equal(1, Preferences.GetInt("CityLevel"));
+        Assert.DoesNotContain(Directory.GetFiles(_dir), f => f.EndsWith(".tmp", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -76,22 +77,24 @@ public sealed class StoreTests : IDisposable
     [InlineData("{\"version\":1,\"entr")]
     [InlineData("garbage \u0000\u0001")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"version\":1,\"entries\":{\"a\":{\"i\":\"text\"}}}")]
-    public void A_corrupt_file_is_moved_aside_and_the_store_starts_empty(string content)
+    [InlineData("{\"version\":1}")]
+    public void A_file_that_does_not_parse_is_copied_aside_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(Path.Combine(_dir, Preferences.FileName), content);
 
         Assert.False(Preferences.HasKey("a"));
-        Assert.Equal(0, Preferences.GetInt("a"));
-        Assert.Contains(Directory.GetFiles(_dir), f => Path.GetFileName(f).StartsWith(Preferences.FileName + ".corrupt-", StringComparison.Ordinal));
+        Assert.True(Preferences.WasDamaged);
+        var copy = Assert.Single(AtomicFile.CorruptCopies(Path.Combine(_dir, Preferences.FileName)));
+        Assert.Equal(content, File.ReadAllText(copy));
 
         Preferences.SetInt("a", 5);
         Storage.FlushAll();
         Storage.Reopen();
         Assert.Equal(5, Preferences.GetInt("a"));
+        Assert.False(Preferences.WasDamaged);
     }
 
-    [Theory]
+        [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(float.NegativeInfinity)]
@@ -102,6 +105,7 @@ public sealed class StoreTests : IDisposable
         Storage.FlushIfDirty();
         Assert.False(Preferences.Store.IsDirty);
         Storage.Reopen();
+        Assert.Equal(StoreLoadState.Read, Preferences.Store.LoadState);
 
         Assert.Equal(value, Preferences.GetFloat("volume"));
         Assert.Equal(value, SaveFile.LoadFloat("speed"));

@@ -123,7 +123,8 @@ public sealed class Purchaseable : Component, IPurchaseable
             Preferences.SetInt(paid_key, 0);
         }
 
-        paid = SaveFile.LoadInt(paid_key, paid);
+        // A hand-edited negative amount would show as a negative price paid; the upper bound is the price's business.
+        paid = Math.Max(0, SaveFile.LoadInt(paid_key, paid));
         _priceTextDirty = true;
     }
 
@@ -191,10 +192,12 @@ public sealed class Purchaseable : Component, IPurchaseable
 
         paid = (int)Math.Clamp((long)paid + amount, 0, price);
         _priceTextDirty = true;
+
+        // Every payment is kept at once: a desktop can die without pausing first.
+        Save();
         OnPaid?.Invoke();
         if (Purchased)
         {
-            Save();
             OnPurchase?.Invoke();
             StartGenerator();
             gameObject.SetActive(false);

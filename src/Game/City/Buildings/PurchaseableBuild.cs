@@ -300,6 +300,12 @@ public sealed class PurchaseableBuild : Component
             generator.generatorData.Active = true;
         }
 
+        // The generator's record was lost; a pay area paid in full still says the building stands.
+        if (generator.recordRebuilt && purchasable.Purchased)
+        {
+            generator.generatorData.Active = true;
+        }
+
         if (generator.generatorData.Active)
         {
             EnableMeshes(true);

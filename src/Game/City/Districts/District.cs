@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using System.Text.Json.Serialization;
 using DravikCity.CoreSdk;
 using DravikCity.Game.Shell.Analytics;
@@ -14,7 +15,7 @@ using K = DravikCity.Game.City.RemoteVariableKeys;
 namespace DravikCity.Game.City;
 
 /// <summary>A district's expansion record: what has been paid into its border so far, and the price.</summary>
-public sealed class DistrictPurchaseableData
+public sealed class DistrictPurchaseableData : IStoredRecord
 {
     public int paid;
 
@@ -24,6 +25,15 @@ public sealed class DistrictPurchaseableData
     public bool Purchased => paid >= price;
 
     public DistrictPurchaseableData Copy() => new() { paid = paid, price = price };
+
+    /// <summary>The same JSON the record serialiser writes, without a text per payment.</summary>
+    public void WriteJson(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        writer.WriteNumber(nameof(paid), paid);
+        writer.WriteNumber(nameof(price), price);
+        writer.WriteEndObject();
+    }
 }
 
 /// <summary>
@@ -131,7 +141,7 @@ public sealed class District : Component
 
         var editorPrice = purchaseableData.price;
         var saved = SaveFile.Load(ExpansionKey, purchaseableData.Copy());
-        purchaseableData.paid = saved.paid;
+        purchaseableData.paid = Math.Max(0, saved.paid);
         _expansionLoaded = true;
         var multiplier = 1f;
         if (DistrictId >= 2)
@@ -143,7 +153,12 @@ public sealed class District : Component
 
         if (ExpandZone is not null)
         {
-            if (CityController.CityLevel == DistrictId && Purchased)
+            if (CityController.CityLevel == DistrictId && Purchased && Preferences.WasDamaged)
+            {
+                // The level came from damaged preferences, not from an old version: the payment is the better evidence.
+                EngineLog.Error(WorldTexts.LogTag, WorldTexts.ExpandRepairSkipped);
+            }
+            else if (CityController.CityLevel == DistrictId && Purchased)
             {
                 // The district being built cannot already be paid: an earlier version left the record inconsistent.
                 EngineLog.Error(WorldTexts.LogTag, WorldTexts.ExpandBug);
@@ -204,11 +219,13 @@ public sealed class District : Component
     {
         purchaseableData.paid += amount;
         ExpandZone?.SetPriceText(purchaseableData.paid, purchaseableData.price);
+
+        // Every payment is kept at once; the one that completes the border is written with the new level.
+        SaveExpansion();
         if (purchaseableData.paid >= purchaseableData.price)
         {
             AudioManager.instance?.Checkout();
             CityController.instance?.LevelUp();
-            SaveExpansion();
         }
     }
 
@@ -300,7 +317,7 @@ public sealed class District : Component
         SaveFile.Save(StaffKey, districtUpgradeStaff);
     }
 
-    public void SaveExpansion() => SaveFile.Save(ExpansionKey, purchaseableData);
+    public void SaveExpansion() => SaveFile.SaveRecord(ExpansionKey, purchaseableData);
 
     private void SaveAll()
     {

@@ -66,6 +66,9 @@ public sealed class Generator : Component
 
     public GeneratorData generatorData = new();
 
+    /// <summary>The saved record was broken and started over; the building decides from its pay area whether it stands.</summary>
+    public bool recordRebuilt;
+
     private PileGrid _grid;
     private bool _producing;
     private double _untilNext;
@@ -120,7 +123,14 @@ public sealed class Generator : Component
             SaveFile.Save(generatorData_key, record);
         }
 
-        generatorData = SaveFile.Load(generatorData_key, record);
+        if (SaveFile.TryLoad<GeneratorData>(generatorData_key, out var saved, out var broken) && saved is not null)
+        {
+            record = saved;
+        }
+
+        recordRebuilt = broken;
+        generatorData = record;
+        generatorData.moneyCount = Math.Max(0, generatorData.moneyCount);
     }
 
     /// <summary>Fits the pad in front of the building (diamond pads keep their own size).</summary>
@@ -205,6 +215,9 @@ public sealed class Generator : Component
         moneyList.Clear();
         generatorData.moneyCount = 0;
         UpdateLayer();
+
+        // A robbed pile is gone for good, also after a kill.
+        Save();
     }
 
     /// <summary>Stops, and remembers that the building no longer stands (a fire).</summary>
@@ -249,6 +262,7 @@ public sealed class Generator : Component
         moneyList.RemoveAt(last);
         generatorData.moneyCount = moneyList.Count;
         UpdateLayer();
+        Save();
         return item;
     }
 
@@ -264,12 +278,12 @@ public sealed class Generator : Component
         ItemMotion.Pulse(transform, active);
     }
 
-    /// <summary>Writes the record under the building's key.</summary>
+    /// <summary>Marks the record changed; it is written with the next store write, so a kill loses at most that frame.</summary>
     public void Save()
     {
         if (generatorData_key is not null)
         {
-            SaveFile.Save(generatorData_key, generatorData);
+            SaveFile.SaveRecord(generatorData_key, generatorData);
         }
     }
 
@@ -333,6 +347,7 @@ public sealed class Generator : Component
         generatorData.moneyCount = moneyList.Count;
         UpdateLayer();
         item.amount = currencyAmount;
+        Save();
         return true;
     }
 

@@ -1,7 +1,10 @@
+using System.Text.Json;
+using DravikCity.Platform.Stores;
+
 namespace DravikCity.Game.City;
 
 /// <summary>The saved record of a generator: items on its pad, and whether it runs.</summary>
-public sealed class GeneratorData
+public sealed class GeneratorData : IStoredRecord
 {
     public int moneyCount;
     public bool Active;
@@ -14,5 +17,14 @@ public sealed class GeneratorData
     {
         this.moneyCount = moneyCount;
         Active = active;
+    }
+
+    /// <summary>The same JSON the record serialiser writes, without a text per change.</summary>
+    public void WriteJson(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        writer.WriteNumber(nameof(moneyCount), moneyCount);
+        writer.WriteBoolean(nameof(Active), Active);
+        writer.WriteEndObject();
     }
 }

@@ -274,6 +274,10 @@ public sealed class CityController : Component
     {
         instance = this;
         allPurchasedBuildingLocalCount = 0;
+        if (Preferences.WasDamaged && !Preferences.HasKey(WorldKeys.CityLevel))
+        {
+            RebuildLevelFromSave();
+        }
 
         // A saved level far beyond this world only unlocks the districts the world holds; a negative one (play never
         // writes it) would unlock none and leave the player on bare ground.
@@ -485,7 +489,11 @@ public sealed class CityController : Component
             yield break;
         }
 
-        if (CityLevel >= levels.Count && GameManager.CityNo == 0 && levels.Count > 0)
+        if (CityLevel >= levels.Count && GameManager.CityNo == 0 && levels.Count > 0 && Preferences.WasDamaged)
+        {
+            EngineLog.Error(WorldTexts.LogTag, WorldTexts.LongWorldRepairSkipped);
+        }
+        else if (CityLevel >= levels.Count && GameManager.CityNo == 0 && levels.Count > 0)
         {
             RepairLongFirstWorld();
 
@@ -526,6 +534,37 @@ public sealed class CityController : Component
         bots.RemoveAll(b => b.botDistrict > last && b.botDistrict <= current);
         SaveFile.Save(WorldKeys.BotProperties, bots);
         CityLevel = last + 1;
+    }
+
+    // The preferences lost the level: the districts whose border the save file holds as paid are finished, in order.
+    private void RebuildLevelFromSave()
+    {
+        var finished = 0;
+        var next = -1;
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var id = levels[i].DistrictId;
+            next = id;
+            if (!SaveFile.TryLoad<DistrictPurchaseableData>(District.KeyOf(id, WorldKeys.PurchaseableDataSuffix), out var record, out _)
+                || record is null || record.price <= 0 || record.paid < record.price)
+            {
+                break;
+            }
+
+            finished++;
+            next = id + 1;
+        }
+
+        if (finished == 0)
+        {
+            return;
+        }
+
+        CityLevel = next;
+        CityLevelLocal = finished;
+        BuildingTutorialCompleted = true;
+        UpgradeTutorialCompleted = true;
+        EngineLog.Error(WorldTexts.LogTag, WorldTexts.LevelRebuilt + next.ToString(CultureInfo.InvariantCulture));
     }
 
     private void ShowWorldCamera()

@@ -44,6 +44,15 @@ public static class WorldTexts
     /// <summary>Logged when the district being built already counts as paid.</summary>
     public const string ExpandBug = "BUG";
 
+    /// <summary>Logged when the district repair is skipped because the saved level was lost with the preferences.</summary>
+    public const string ExpandRepairSkipped = "The district being built counts as paid, but the preferences were damaged in this run; keeping the payment";
+
+    /// <summary>Logged (followed by the level) when the level is read back from the save file's district records.</summary>
+    public const string LevelRebuilt = "The preferences lost the district level; rebuilt it from the save file's finished districts: ";
+
+    /// <summary>Logged when the long-first-world repair is skipped for damaged preferences.</summary>
+    public const string LongWorldRepairSkipped = "The saved level lies past this world, but the preferences were damaged in this run; deleting nothing";
+
     /// <summary>Logged (followed by True) when the tutorial hot-dog stand is shown again at load.</summary>
     public const string HotdogTutorialCompletedLog = "Hotdog tutorial completed:";
 

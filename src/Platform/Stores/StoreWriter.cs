@@ -1,0 +1,461 @@
+using System.Buffers;
+using System.Diagnostics;
+
+namespace DravikCity.Platform.Stores;
+
+/// <summary>
+/// The writer's side of one store file: two buffers, since a buffer handed to the writer cannot be refilled by the
+/// game while it is being written.
+/// </summary>
+internal sealed class StoreFile
+{
+    private int _writeCount;
+
+    public StoreFile(string path, string tag)
+    {
+        Path = path;
+        Tag = tag;
+    }
+
+    public string Path { get; }
+
+    public string Tag { get; }
+
+    public ArrayBufferWriter<byte>[] Buffers { get; } = { new(4096), new(4096) };
+
+    /// <summary>The buffer the writer is writing now, or -1. Guarded by the writer's lock.</summary>
+    public int Writing { get; set; } = -1;
+
+    public int WriteCount => Volatile.Read(ref _writeCount);
+
+    public void CountWrite() => Interlocked.Increment(ref _writeCount);
+}
+
+/// <summary>
+/// One background thread that writes store snapshots. The game hands over a snapshot through a one-slot mailbox in
+/// which the newest snapshot wins; each file is written atomically, the first file of a snapshot (the preferences)
+/// before the second (the save file), because the save file's district records are only consistent with the level in
+/// the preferences that was written before them. A failing write backs off and is reported once per streak.
+/// </summary>
+internal sealed class StoreWriter
+{
+    public static readonly TimeSpan FirstBackOff = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan LongestBackOff = TimeSpan.FromSeconds(30);
+
+    private readonly object _gate = new();
+    private readonly Queue<(string Tag, string Message, bool IsError)> _lines = new();
+    private Thread? _thread;
+    private Snapshot _pending;
+    private bool _busy;
+    private long _nextSequence;
+    private long _lastCompleted;
+    private long _attempts;
+    private bool _failing;
+    private bool _urgent;
+    private TimeSpan _backOff = FirstBackOff;
+    private long _retryAt;
+    private int _lineCount;
+
+    /// <summary>The file systems' seam: tests make writes fail or slow. Runs on the writer thread.</summary>
+    internal Action<string, ReadOnlySpan<byte>> WriteFile { get; set; } = AtomicFile.WriteAllBytes;
+
+    /// <summary>Sequence number of the newest snapshot whose files have all been written.</summary>
+    public long LastCompleted
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _lastCompleted;
+            }
+        }
+    }
+
+    public long LastSubmitted
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _nextSequence;
+            }
+        }
+    }
+
+    /// <summary>Write attempts so far (each file written or failed counts once).</summary>
+    public long Attempts
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _attempts;
+            }
+        }
+    }
+
+    /// <summary>True while writes fail and the writer waits before trying again.</summary>
+    public bool Failing
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _failing;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Serialises the dirty stores into free buffers and posts them; a snapshot still waiting is taken back and
+    /// merged, so a store that changed only then is not lost. Returns the snapshot's sequence number, or 0 for none.
+    /// </summary>
+    public long Submit(KeyValueStore? first, KeyValueStore? second)
+    {
+        var firstDirty = first is { IsDirty: true };
+        var secondDirty = second is { IsDirty: true };
+        if (!firstDirty && !secondDirty)
+        {
+            return 0;
+        }
+
+        Snapshot waiting;
+        int firstWriting, secondWriting;
+        lock (_gate)
+        {
+            waiting = _pending;
+            _pending = default;
+            firstWriting = first?.File?.Writing ?? -1;
+            secondWriting = second?.File?.Writing ?? -1;
+        }
+
+        var next = default(Snapshot);
+        Fill(first, firstDirty, firstWriting, in waiting, out next.First, out next.FirstIndex);
+        Fill(second, secondDirty, secondWriting, in waiting, out next.Second, out next.SecondIndex);
+        if (next.First is null && next.Second is null)
+        {
+            return 0;
+        }
+
+        lock (_gate)
+        {
+            next.Sequence = ++_nextSequence;
+            _pending = next;
+            EnsureThread();
+            Monitor.PulseAll(_gate);
+            return next.Sequence;
+        }
+    }
+
+    /// <summary>
+    /// Waits until everything posted so far is written, or until one more attempt failed while writes fail, or the
+    /// time-out passes. Pause, quit and the termination signals call this. True when nothing is left to write.
+    /// </summary>
+    public bool WaitForIdle(TimeSpan timeout)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        lock (_gate)
+        {
+            var attemptsBefore = _attempts;
+            _urgent = true;
+            Monitor.PulseAll(_gate);
+            while (_pending.HasAny || _busy)
+            {
+                if (_failing && _attempts > attemptsBefore && !_busy)
+                {
+                    break;
+                }
+
+                var left = deadline - Stopwatch.GetTimestamp();
+                if (left <= 0)
+                {
+                    break;
+                }
+
+                Monitor.Wait(_gate, TimeSpan.FromSeconds(Math.Min(left / (double)Stopwatch.Frequency, 0.25)));
+            }
+
+            _urgent = false;
+            return !_pending.HasAny && !_busy;
+        }
+    }
+
+    /// <summary>Drops what waits in the mailbox and waits for the write under way: what a kill leaves (tests).</summary>
+    public void Abandon()
+    {
+        lock (_gate)
+        {
+            _pending = default;
+            while (_busy)
+            {
+                Monitor.Wait(_gate);
+            }
+        }
+    }
+
+    /// <summary>New stores open: a failure streak of the old ones is over.</summary>
+    public void StartOver()
+    {
+        lock (_gate)
+        {
+            _failing = false;
+            _backOff = FirstBackOff;
+            _retryAt = 0;
+        }
+    }
+
+    /// <summary>Hands the writer's log lines to the game thread, which owns the loggers.</summary>
+    public void DrainLines(Action<string, string, bool> sink)
+    {
+        if (Volatile.Read(ref _lineCount) == 0)
+        {
+            return;
+        }
+
+        while (true)
+        {
+            (string Tag, string Message, bool IsError) line;
+            lock (_gate)
+            {
+                if (!_lines.TryDequeue(out line))
+                {
+                    _lineCount = 0;
+                    return;
+                }
+            }
+
+            sink(line.Tag, line.Message, line.IsError);
+        }
+    }
+
+    private static void Fill(KeyValueStore? store, bool dirty, int writing, in Snapshot waiting, out StoreFile? file, out int index)
+    {
+        file = null;
+        index = -1;
+        if (store is null)
+        {
+            return;
+        }
+
+        var target = store.File;
+        var waitingIndex = waiting.IndexOf(target);
+        if (!dirty || target is null || !store.Writable)
+        {
+            store.IsDirty = false;
+            if (waitingIndex >= 0)
+            {
+                file = target;
+                index = waitingIndex;
+            }
+
+            return;
+        }
+
+        // A buffer taken back from the mailbox was never started; otherwise the one the writer is not writing.
+        index = waitingIndex >= 0 ? waitingIndex : writing == 0 ? 1 : 0;
+        file = target;
+        store.SerializeInto(target.Buffers[index]);
+        store.IsDirty = false;
+    }
+
+    private void EnsureThread()
+    {
+        if (_thread is not null)
+        {
+            return;
+        }
+
+        _thread = new Thread(Run) { IsBackground = true, Name = "Store writer" };
+        _thread.Start();
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            Snapshot job;
+            lock (_gate)
+            {
+                while (!_pending.HasAny || (_failing && !_urgent && Stopwatch.GetTimestamp() < _retryAt))
+                {
+                    if (_pending.HasAny)
+                    {
+                        var wait = (_retryAt - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
+                        Monitor.Wait(_gate, TimeSpan.FromSeconds(Math.Clamp(wait, 0.001, LongestBackOff.TotalSeconds)));
+                    }
+                    else
+                    {
+                        Monitor.Wait(_gate);
+                    }
+                }
+
+                job = _pending;
+                _pending = default;
+                if (job.First is not null)
+                {
+                    job.First.Writing = job.FirstIndex;
+                }
+
+                if (job.Second is not null)
+                {
+                    job.Second.Writing = job.SecondIndex;
+                }
+
+                _busy = true;
+            }
+
+            Exception? error = null;
+            StoreFile? failed = null;
+            var firstDone = job.First is null;
+            if (!firstDone && TryWrite(job.First!, job.FirstIndex, out error))
+            {
+                firstDone = true;
+            }
+            else if (!firstDone)
+            {
+                failed = job.First;
+            }
+
+            // The save file never lands ahead of the preferences it goes with.
+            var secondDone = job.Second is null;
+            if (firstDone && !secondDone)
+            {
+                if (TryWrite(job.Second!, job.SecondIndex, out error))
+                {
+                    secondDone = true;
+                }
+                else
+                {
+                    failed = job.Second;
+                }
+            }
+
+            lock (_gate)
+            {
+                if (job.First is not null)
+                {
+                    job.First.Writing = -1;
+                }
+
+                if (job.Second is not null)
+                {
+                    job.Second.Writing = -1;
+                }
+
+                if (firstDone && secondDone)
+                {
+                    _lastCompleted = job.Sequence;
+                    if (_failing)
+                    {
+                        _failing = false;
+                        _backOff = FirstBackOff;
+                        Report(failed?.Tag ?? job.Second?.Tag ?? job.First?.Tag ?? "Storage", "Writing the stores works again", false);
+                    }
+                }
+                else
+                {
+                    // What was not written goes back unless a newer snapshot already holds that file.
+                    if (!firstDone && _pending.IndexOf(job.First) < 0)
+                    {
+                        _pending.Put(job.First!, job.FirstIndex, first: true);
+                    }
+
+                    if (!secondDone && _pending.IndexOf(job.Second) < 0)
+                    {
+                        _pending.Put(job.Second!, job.SecondIndex, first: false);
+                    }
+
+                    if (_pending.Sequence == 0)
+                    {
+                        _pending.Sequence = job.Sequence;
+                    }
+
+                    if (!_failing)
+                    {
+                        _failing = true;
+                        Report(failed!.Tag, "Could not write " + System.IO.Path.GetFileName(failed.Path) + ": " + error!.Message
+                                            + "; the game keeps it in memory and tries again", true);
+                    }
+                    else
+                    {
+                        _backOff = TimeSpan.FromTicks(Math.Min(_backOff.Ticks * 2, LongestBackOff.Ticks));
+                    }
+
+                    _retryAt = Stopwatch.GetTimestamp() + (long)(_backOff.TotalSeconds * Stopwatch.Frequency);
+                }
+
+                _busy = false;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private bool TryWrite(StoreFile file, int index, out Exception? error)
+    {
+        error = null;
+        try
+        {
+            WriteFile(file.Path, file.Buffers[index].WrittenSpan);
+            file.CountWrite();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e;
+            return false;
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _attempts++;
+            }
+        }
+    }
+
+    private void Report(string tag, string message, bool isError)
+    {
+        _lines.Enqueue((tag, message, isError));
+        _lineCount = _lines.Count;
+    }
+
+    private struct Snapshot
+    {
+        public StoreFile? First;
+        public int FirstIndex;
+        public StoreFile? Second;
+        public int SecondIndex;
+        public long Sequence;
+
+        public readonly bool HasAny => First is not null || Second is not null;
+
+        public readonly int IndexOf(StoreFile? file)
+        {
+            if (file is null)
+            {
+                return -1;
+            }
+
+            if (ReferenceEquals(First, file))
+            {
+                return FirstIndex;
+            }
+
+            return ReferenceEquals(Second, file) ? SecondIndex : -1;
+        }
+
+        public void Put(StoreFile file, int index, bool first)
+        {
+            if (first)
+            {
+                First = file;
+                FirstIndex = index;
+            }
+            else
+            {
+                Second = file;
+                SecondIndex = index;
+            }
+        }
+    }
+}

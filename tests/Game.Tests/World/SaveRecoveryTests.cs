@@ -1,0 +1,235 @@
+using System.Globalization;
+using DravikCity.Game.City;
+using DravikCity.Game.Content;
+using DravikCity.Platform.Stores;
+using Xunit.Abstractions;
+
+namespace DravikCity.Game.Tests.World;
+
+/// <summary>Progress survives kills, broken records and damaged preferences on a real data folder.</summary>
+[Collection("Statics")]
+public sealed class SaveRecoveryTests : IDisposable
+{
+    private const float Frame = 1f / 30f;
+    private static readonly WorldLayout World0 = WorldLayoutLoader.Find(0)!;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dravik-recovery-" + Guid.NewGuid().ToString("N"));
+    private readonly ITestOutputHelper _out;
+
+    public SaveRecoveryTests(ITestOutputHelper output) => _out = output;
+
+    public void Dispose()
+    {
+        Storage.UseInMemory();
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(23)]
+    [InlineData(37)]
+    public void A_play_abandoned_at_a_random_moment_reopens_as_of_the_last_completed_write(int seed)
+    {
+        using var f = new WorldFixture(Frame);
+        UseFolder();
+        var world = f.Open(0);
+        var bot = new ScriptedPlayer();
+        var random = new Random(seed);
+        var frames = random.Next(600, 2400);
+        var bySnapshot = new Dictionary<long, Dictionary<string, long>>();
+        for (var i = 0; i < frames; i++)
+        {
+            bot.Drive(f.Engine);
+            f.Step();
+            var submitted = Storage.LastSubmitted;
+            if (!bySnapshot.ContainsKey(submitted))
+            {
+                bySnapshot[submitted] = ProgressProbe.FromWorld(world);
+            }
+        }
+
+        var atKill = ProgressProbe.FromWorld(world);
+        Storage.Abandon();
+        var written = Storage.LastWritten;
+        Assert.True(written > 0);
+        var expected = bySnapshot[written];
+        var found = ProgressProbe.FromStores(world);
+        _out.WriteLine($"killed after {frames} frames; {Storage.LastSubmitted - written} snapshots unwritten; money lost {ProgressProbe.MoneyMissing(atKill, found)}");
+        foreach (var (key, value) in expected)
+        {
+            Assert.True(value == found[key], key + ": expected " + value + ", found " + found[key]);
+        }
+
+        Assert.True(atKill["level"] >= 0);
+    }
+
+    [Fact]
+    public void A_kill_between_the_two_renames_of_a_district_finish_keeps_the_border_paid()
+    {
+        using var f = new WorldFixture();
+        UseFolder();
+        CityController.BuildingTutorialCompleted = true;
+        CityController.UpgradeTutorialCompleted = true;
+        var world = f.Open(0);
+        f.StepSeconds(0.5f);
+        var district = world.Districts[0];
+        var price = district.purchaseableData.price;
+        district.ExpandZone!.limits[0].Pay(price - 1000);
+        f.Step();
+        Storage.FlushAll();
+
+        // The last payment finishes the district; the preferences land, then the process dies before the save file's rename.
+        AtomicFile.BeforeRename = path =>
+        {
+            if (path.EndsWith(SaveFile.FileName, StringComparison.Ordinal))
+            {
+                throw new IOException("killed");
+            }
+        };
+        try
+        {
+            district.ExpandZone.limits[0].Pay(1000);
+            f.Step();
+            Storage.FlushAll();
+        }
+        finally
+        {
+            AtomicFile.BeforeRename = null;
+        }
+
+        Storage.Abandon();
+        Assert.Equal(1, Preferences.GetInt(WorldKeys.CityLevel));
+        Assert.Equal(price - 1000, SaveFile.Load("0" + WorldKeys.PurchaseableDataSuffix, new DistrictPurchaseableData()).paid);
+
+        using var again = new WorldFixture();
+        DataDirectory.Use(_dir);
+        Storage.Persistent = true;
+        Storage.Reopen();
+        var reopened = again.Open(0);
+        again.StepSeconds(0.5f);
+
+        Assert.True(reopened.Districts[0].Purchased);
+        Assert.True(reopened.Districts[1].Unlocked);
+        Assert.DoesNotContain(again.Errors, e => e.Contains(WorldTexts.ExpandBug, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("s", "not json")]
+    [InlineData("j", "not json")]
+    [InlineData("j", "{\"moneyCount\":\"many\",\"Active\":true}")]
+    [InlineData("j", "[1,2]")]
+    [InlineData("i", "7")]
+    public void A_broken_generator_record_of_a_paid_building_is_rebuilt_as_standing(string kind, string text)
+    {
+        using var f = new WorldFixture();
+        UseFolder();
+        var (id, price) = FirstPricedBuilding();
+        var key = string.Format(CultureInfo.InvariantCulture, CityKeys.GeneratorData, id);
+        var paidKey = string.Format(CultureInfo.InvariantCulture, CityKeys.Paid, id);
+        var value = kind == "i" ? text : System.Text.Json.JsonSerializer.Serialize(text);
+        File.WriteAllText(Path.Combine(_dir, SaveFile.FileName),
+            "{\"version\":1,\"entries\":{\"" + paidKey + "\":{\"i\":" + price + "},\"" + key + "\":{\"" + kind + "\":" + value + "}}}");
+        Storage.Abandon();
+
+        CityController.BuildingTutorialCompleted = true;
+        CityController.UpgradeTutorialCompleted = true;
+        var world = f.Open(0);
+        f.StepSeconds(3f);
+
+        var building = world.Buildings[id];
+        Assert.True(building.generator!.generatorData.Active);
+        Assert.True(building.generator.Producing);
+        Assert.False(building.purchasable!.gameObject.activeSelf);
+        Assert.Contains(f.Errors, e => e.Contains(key, StringComparison.Ordinal));
+        Assert.Equal(text, SaveFile.LoadString(key + SaveFile.BrokenSuffix));
+    }
+
+    [Fact]
+    public void A_negative_paid_amount_loads_as_nothing_paid()
+    {
+        using var f = new WorldFixture();
+        var (id, price) = FirstPricedBuilding();
+        SaveFile.SaveInt(string.Format(CultureInfo.InvariantCulture, CityKeys.Paid, id), -5);
+        SaveFile.Save("0" + WorldKeys.PurchaseableDataSuffix, new DistrictPurchaseableData { paid = -5, price = 15000 });
+
+        var world = f.Open(0);
+        f.Step();
+
+        Assert.Equal(0, world.Buildings[id].purchasable!.paid);
+        Assert.DoesNotContain("-", world.Buildings[id].purchasable!.PriceText, StringComparison.Ordinal);
+        Assert.Equal(0, world.Districts[0].purchaseableData.paid);
+        Assert.Equal(price, world.Buildings[id].purchasable!.price);
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("{\"version\":1,\"entries\":{\"CityLevel\":{\"i\":\"one\"},\"world_no\":{\"i\":0}}}")]
+    public void Damaged_preferences_never_undo_paid_districts_and_the_level_is_read_back_from_the_save(string damaged)
+    {
+        using var f = new WorldFixture();
+        UseFolder();
+        WorldFixture.SaveProgress(0, 1, 1);
+        WorldFixture.SaveBought(FirstPricedBuilding().Id, FirstPricedBuilding().Price);
+        var district0 = "0" + WorldKeys.PurchaseableDataSuffix;
+        SaveFile.Save(district0, new DistrictPurchaseableData { paid = 15005, price = 15000 });
+        SaveFile.Save("1" + WorldKeys.PurchaseableDataSuffix, new DistrictPurchaseableData { paid = 2500, price = 20000 });
+        Storage.FlushAll();
+        Storage.Abandon();
+        File.WriteAllText(Path.Combine(_dir, Preferences.FileName), damaged);
+
+        var world = f.Open(0);
+        f.StepSeconds(1f);
+
+        Assert.Equal(1, CityController.CityLevel);
+        Assert.Equal(1, CityController.CityLevelLocal);
+        Assert.True(world.Districts[1].Unlocked);
+        Assert.Equal(2500, world.Districts[1].purchaseableData.paid);
+        Assert.True(world.Districts[0].Purchased);
+        Storage.FlushAll();
+        Assert.Equal(15005, SaveFile.Load(district0, new DistrictPurchaseableData()).paid);
+        Assert.Contains(f.Errors, e => e.Contains(WorldTexts.LevelRebuilt, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_damaged_preferences_a_paid_current_district_keeps_its_payment()
+    {
+        using var f = new WorldFixture();
+        UseFolder();
+        SaveFile.Save("0" + WorldKeys.PurchaseableDataSuffix, new DistrictPurchaseableData { paid = 15005, price = 15000 });
+        Preferences.SetInt("other", 1);
+        Storage.FlushAll();
+        Storage.Abandon();
+        File.WriteAllText(Path.Combine(_dir, Preferences.FileName), "{\"version\":1,\"entries\":{\"other\":{\"i\":\"x\"}}}");
+
+        // The level key was not among the dropped entries, so nothing is rebuilt; the repair still must not zero the border.
+        Preferences.SetInt(WorldKeys.CityLevel, 0);
+        f.Open(0);
+        f.Step();
+
+        Assert.Equal(15005, SaveFile.Load("0" + WorldKeys.PurchaseableDataSuffix, new DistrictPurchaseableData()).paid);
+        Assert.Contains(f.Errors, e => e.Contains(WorldTexts.ExpandRepairSkipped, StringComparison.Ordinal));
+    }
+
+    private static (int Id, int Price) FirstPricedBuilding()
+    {
+        foreach (var b in World0.Districts[0].Buildings)
+        {
+            if (b.Price > 0)
+            {
+                return (b.Id, b.Price);
+            }
+        }
+
+        throw new InvalidOperationException("The first district has no priced building.");
+    }
+
+    private void UseFolder()
+    {
+        Directory.CreateDirectory(_dir);
+        DataDirectory.Use(_dir);
+        Storage.Persistent = true;
+        Storage.Reopen();
+    }
+}

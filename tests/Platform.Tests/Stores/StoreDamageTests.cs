@@ -1,0 +1,255 @@
+using System.Text;
+using System.Text.Json;
+using DravikCity.Platform.Diagnostics;
+using DravikCity.Platform.Stores;
+
+namespace DravikCity.Platform.Tests.Stores;
+
+/// <summary>Damaged and unreadable files, the background writer's order, back-off and leftovers.</summary>
+[Collection("Statics")]
+public sealed class StoreDamageTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dravik-damage-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _errors = new();
+
+    public StoreDamageTests()
+    {
+        Directory.CreateDirectory(_dir);
+        DataDirectory.Use(_dir);
+        Storage.Persistent = true;
+        Storage.Reopen();
+        EngineLog.Sink = (tag, message, error) =>
+        {
+            if (error)
+            {
+                lock (_errors)
+                {
+                    _errors.Add(message);
+                }
+            }
+        };
+    }
+
+    private string PrefsPath => Path.Combine(_dir, Preferences.FileName);
+
+    private string SavePath => Path.Combine(_dir, SaveFile.FileName);
+
+    public void Dispose()
+    {
+        Storage.Writer.WriteFile = AtomicFile.WriteAllBytes;
+        Storage.Reopen();
+        EngineLog.ResetSink();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("{\"i\":\"text\"}", "a wrong kind")]
+    [InlineData("{\"i\":1e40}", "a number too large")]
+    [InlineData("{\"i\":1.5}", "a fraction for an integer")]
+    [InlineData("{\"b\":3}", "a number for a flag")]
+    [InlineData("7", "not an object")]
+    [InlineData("{}", "no value")]
+    public void One_bad_entry_is_dropped_and_the_rest_kept_with_the_original_copied_aside(string bad, string why)
+    {
+        var entries = new StringBuilder();
+        for (var i = 0; i < 40; i++)
+        {
+            entries.Append("\"k").Append(i).Append("\":{\"i\":").Append(i).Append("},");
+        }
+
+        var text = "{\"version\":1,\"entries\":{" + entries + "\"bad\":" + bad + "}}";
+        File.WriteAllText(SavePath, text);
+
+        Assert.Equal(39, SaveFile.LoadInt("k39"));
+        Assert.Equal(40, SaveFile.Store.Count);
+        Assert.False(SaveFile.KeyExists("bad"), why);
+        Assert.Equal(StoreLoadState.PartlyRead, SaveFile.Store.LoadState);
+        Assert.Contains(_errors, e => e.Contains("\"bad\"", StringComparison.Ordinal));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(AtomicFile.CorruptCopies(SavePath))));
+
+        SaveFile.SaveInt("k0", 100);
+        Storage.FlushAll();
+        Storage.Reopen();
+        Assert.Equal(100, SaveFile.LoadInt("k0"));
+        Assert.Equal(StoreLoadState.Read, SaveFile.Store.LoadState);
+        Assert.Single(AtomicFile.CorruptCopies(SavePath));
+    }
+
+    [Fact]
+    public void A_locked_file_is_kept_retried_and_never_written_over()
+    {
+        Preferences.SetInt("CityLevel", 4);
+        Storage.FlushAll();
+        Storage.Reopen();
+        var before = File.ReadAllBytes(PrefsPath);
+
+        using (new FileStream(PrefsPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.Equal(0, Preferences.GetInt("CityLevel"));
+            Assert.Equal(StoreLoadState.Unreadable, Preferences.Store.LoadState);
+            Assert.False(Preferences.Store.Damaged);
+            Assert.True(Preferences.WasDamaged);
+            Preferences.SetInt("CityLevel", 0);
+            Preferences.SetInt("other", 1);
+            Storage.FlushAll();
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(PrefsPath));
+        Assert.Empty(AtomicFile.CorruptCopies(PrefsPath));
+        Storage.Abandon();
+        Assert.Equal(4, Preferences.GetInt("CityLevel"));
+    }
+
+    [Fact]
+    public void Every_corrupt_copy_gets_its_own_name_and_only_the_newest_few_are_kept()
+    {
+        for (var i = 0; i < AtomicFile.CorruptCopiesKept + 3; i++)
+        {
+            File.WriteAllText(PrefsPath, "broken " + i);
+            Storage.Abandon();
+            _ = Preferences.GetInt("x");
+        }
+
+        var copies = AtomicFile.CorruptCopies(PrefsPath);
+        Assert.Equal(AtomicFile.CorruptCopiesKept, copies.Length);
+        Assert.Equal("broken " + (AtomicFile.CorruptCopiesKept + 2), File.ReadAllText(copies[^1]));
+        Assert.Equal("broken 3", File.ReadAllText(copies[0]));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_a_kill_are_removed_when_the_stores_open()
+    {
+        File.WriteAllText(SavePath + ".4242-7.tmp", "half");
+        File.WriteAllText(SavePath + ".tmp", "older kind");
+        File.WriteAllText(Path.Combine(_dir, "unrelated.tmp"), "keep");
+
+        _ = SaveFile.KeyExists("x");
+
+        Assert.False(File.Exists(SavePath + ".4242-7.tmp"));
+        Assert.False(File.Exists(SavePath + ".tmp"));
+        Assert.True(File.Exists(Path.Combine(_dir, "unrelated.tmp")));
+    }
+
+    [Fact]
+    public void Under_a_burst_the_writer_coalesces_and_never_lands_a_save_ahead_of_its_preferences()
+    {
+        var order = new List<(string File, long Value)>();
+        Storage.Writer.WriteFile = (path, bytes) =>
+        {
+            using var doc = JsonDocument.Parse(bytes.ToArray());
+            var value = doc.RootElement.GetProperty("entries").GetProperty("n").GetProperty("i").GetInt64();
+            lock (order)
+            {
+                order.Add((Path.GetFileName(path), value));
+            }
+
+            Thread.Sleep(1);
+            AtomicFile.WriteAllBytes(path, bytes);
+        };
+
+        const int Burst = 300;
+        for (var i = 1; i <= Burst; i++)
+        {
+            Preferences.SetInt("n", i);
+            SaveFile.SaveInt("n", i);
+            Storage.FlushIfDirty();
+        }
+
+        Storage.FlushAll();
+
+        Assert.InRange(order.Count, 2, 2 * Burst - 1);
+        long prefs = 0;
+        foreach (var (file, value) in order)
+        {
+            if (file == Preferences.FileName)
+            {
+                Assert.True(value >= prefs);
+                prefs = value;
+            }
+            else
+            {
+                Assert.True(prefs >= value, "save " + value + " landed with preferences at " + prefs);
+            }
+        }
+
+        Storage.Abandon();
+        Assert.Equal(Burst, Preferences.GetInt("n"));
+        Assert.Equal(Burst, SaveFile.LoadInt("n"));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_backs_off_logs_once_and_catches_up_when_the_disk_is_back()
+    {
+        var failing = true;
+        Storage.Writer.WriteFile = (path, bytes) =>
+        {
+            if (Volatile.Read(ref failing))
+            {
+                throw new IOException("disk full");
+            }
+
+            AtomicFile.WriteAllBytes(path, bytes);
+        };
+
+        var attemptsBefore = Storage.Writer.Attempts;
+        for (var i = 0; i < 200; i++)
+        {
+            SaveFile.SaveInt("coins", i);
+            Storage.FlushIfDirty();
+            Thread.Sleep(1);
+        }
+
+        // 200 frames in well under the first second of back-off: one try, perhaps a second one as the wait ends.
+        Assert.InRange(Storage.Writer.Attempts - attemptsBefore, 1, 3);
+        Storage.FlushIfDirty();
+        Assert.Single(_errors, e => e.Contains("disk full", StringComparison.Ordinal));
+        Assert.True(Storage.Writer.Failing);
+
+        Volatile.Write(ref failing, false);
+        Storage.FlushAll();
+        Assert.False(Storage.Writer.Failing);
+        Storage.Abandon();
+        Assert.Equal(199, SaveFile.LoadInt("coins"));
+    }
+
+    [Fact]
+    public void A_live_record_is_written_as_it_is_at_the_write_and_reads_back_as_a_record()
+    {
+        var record = new Counter { Count = 1 };
+        SaveFile.SaveRecord("counter", record);
+        record.Count = 9;
+        Storage.FlushAll();
+        Storage.Reopen();
+
+        Assert.Equal(9, SaveFile.Load("counter", new Counter()).Count);
+    }
+
+    [Theory]
+    [InlineData("\"not json\"")]
+    [InlineData("\"{\\\"Count\\\":\\\"many\\\"}\"")]
+    [InlineData("\"null\"")]
+    public void A_broken_record_is_reported_and_its_text_kept_aside(string stored)
+    {
+        File.WriteAllText(SavePath, "{\"version\":1,\"entries\":{\"counter\":{\"j\":" + stored + "}}}");
+
+        Assert.False(SaveFile.TryLoad<Counter>("counter", out _, out var broken));
+        Assert.True(broken);
+        Assert.Equal(JsonSerializer.Deserialize<string>(stored), SaveFile.LoadString("counter" + SaveFile.BrokenSuffix));
+        Assert.Contains(_errors, e => e.Contains("counter", StringComparison.Ordinal));
+
+        Assert.False(SaveFile.TryLoad<Counter>("missing", out _, out broken));
+        Assert.False(broken);
+    }
+
+    public sealed class Counter : IStoredRecord
+    {
+        public int Count { get; set; }
+
+        public void WriteJson(Utf8JsonWriter writer)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("Count", Count);
+            writer.WriteEndObject();
+        }
+    }
+}
