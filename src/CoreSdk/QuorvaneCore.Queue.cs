@@ -359,7 +359,12 @@ public sealed partial class QuorvaneCore
         QuorvaneLog.LogError(TagQueue, QueueFileUnreadable + reason);
         try
         {
-            AtomicFile.MoveAside(Path.Combine(DataDirectory.Path, QueueFile), TagQueue, reason);
+            // A copy under a name of its own keeps the evidence; the queue then starts empty.
+            var path = Path.Combine(DataDirectory.Path, QueueFile);
+            if (AtomicFile.CopyAside(path, TagQueue) is not null)
+            {
+                File.Delete(path);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
