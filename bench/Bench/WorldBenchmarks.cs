@@ -24,7 +24,10 @@ public class WorldBenchmarks
     private HeadlessHost _host = null!;
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => _host = OpenBuiltUpWorld();
+
+    /// <summary>A fresh process with the first world built up and settled, ready to measure.</summary>
+    internal static HeadlessHost OpenBuiltUpWorld()
     {
         CoreSdkStatics.Reset();
         PlatformConsole.Output = (_, _) => { };
@@ -50,12 +53,12 @@ public class WorldBenchmarks
         CityController.BuildingTutorialCompleted = true;
         CityController.UpgradeTutorialCompleted = true;
 
-        _host = new HeadlessHost(Frame);
-        WorldScenes.RegisterAll(_host.Engine.Scenes);
-        _host.LoadScene(GameManager.WorldBuildIndex(0));
+        var host = new HeadlessHost(Frame);
+        WorldScenes.RegisterAll(host.Engine.Scenes);
+        host.LoadScene(GameManager.WorldBuildIndex(0));
 
         // Settle: first frames, pop-ins, the save of the restored piles and the pedestrians' first walks.
-        _host.StepSeconds(5f);
+        host.StepSeconds(5f);
 
         var world = WorldSceneBuilder.Last!;
         foreach (var (id, b) in world.Buildings)
@@ -66,9 +69,10 @@ public class WorldBenchmarks
             }
         }
 
-        var people = _host.Engine.FindObjectsOfType<NPC>().Length;
+        var people = host.Engine.FindObjectsOfType<NPC>().Length;
         Console.WriteLine("// built-up world: " + world.Buildings.Count + " buildings, " + people + " pedestrians, "
             + MoneyPool.instance!.CountInUse() + " items in piles");
+        return host;
     }
 
     /// <summary>One frame of the built-up first world.</summary>

@@ -11,6 +11,10 @@ public sealed class NavPlanner
 {
     private const float Diagonal = 1.41421356f;
 
+    // Leaning on the distance left finds a near-shortest way with far fewer cells looked at; pulling the path tight
+    // afterwards takes out the small detours this allows.
+    private const float HeuristicWeight = 1.5f;
+
     private readonly NavGrid _grid;
     private readonly float[] _g;
     private readonly int[] _parent;
@@ -32,6 +36,8 @@ public sealed class NavPlanner
     private int _best;
     private float _bestH;
     private bool _partial;
+    private int _goalX;
+    private int _goalZ;
 
     public NavPlanner(NavGrid grid)
     {
@@ -185,6 +191,8 @@ public sealed class NavPlanner
         _current = agent;
         _start = start;
         _goal = goal;
+        _goalX = _grid.CellX(goal);
+        _goalZ = _grid.CellZ(goal);
         agent.PlannedGoal = goalPoint;
         _stamp++;
         if (_stamp == int.MaxValue)
@@ -200,7 +208,7 @@ public sealed class NavPlanner
         _seen[start] = _stamp;
         _best = start;
         _bestH = H(start);
-        Push(start, _bestH);
+        Push(start, _bestH * HeuristicWeight);
         return cost;
     }
 
@@ -292,14 +300,16 @@ public sealed class NavPlanner
             _best = to;
         }
 
-        Push(to, g + hh);
+        Push(to, g + hh * HeuristicWeight);
     }
 
     // Octile distance to the goal, in cells.
     private float H(int c)
     {
-        var dx = Math.Abs(_grid.CellX(c) - _grid.CellX(_goal));
-        var dz = Math.Abs(_grid.CellZ(c) - _grid.CellZ(_goal));
+        var w = _grid.Width;
+        var z = c / w;
+        var dx = Math.Abs(c - z * w - _goalX);
+        var dz = Math.Abs(z - _goalZ);
         return dx > dz ? dx + (Diagonal - 1f) * dz : dz + (Diagonal - 1f) * dx;
     }
 

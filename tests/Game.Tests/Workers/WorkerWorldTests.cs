@@ -174,6 +174,25 @@ public sealed class WorkerWorldTests
     }
 
     [Fact]
+    public void Standing_by_a_hireable_worker_and_pressing_enter_hires_it()
+    {
+        using var f = new WorldFixture();
+        BuiltUpTo(1);
+        f.Open(0);
+        f.StepSeconds(0.5f);
+        var hireable = f.Engine.FindObjectsOfType<HireableBot>(true).Single(h => h.hireableId == 0);
+        Assert.Equal("HIRE", hireable.text);
+        f.Teleport(hireable.transform.position + new Vector3(0.5f, 0, 0));
+        f.Step(3);
+
+        f.Engine.Input.SetKey(DravikCity.Platform.Input.Key.Enter, true);
+        f.Step(2);
+
+        Assert.True(hireable.hired);
+        Assert.Single(BotManager.instance!.bots);
+    }
+
+    [Fact]
     public void A_worker_upgrade_adds_an_unbound_worker_for_the_district_being_built_scaled_by_that_districts_staff()
     {
         using var f = new WorldFixture();

@@ -13,6 +13,9 @@ public sealed class HireableBot : Component
 {
     public const float PopSeconds = 0.3f;
 
+    private const DravikCity.Platform.Input.Key ConfirmKey = DravikCity.Platform.Input.Key.Enter;
+    private const DravikCity.Platform.Input.Key AltConfirmKey = DravikCity.Platform.Input.Key.Space;
+
     public int hireableId;
 
     /// <summary>The scene's value is the default until a hire is saved.</summary>
@@ -81,6 +84,16 @@ public sealed class HireableBot : Component
     }
 
     protected override void OnDestroy() => PurchaseableBuild.OnBuildPurchased -= _onBuildPurchased;
+
+    // Until the collectable panel has its buttons, the offer it holds is taken with the confirm keys.
+    protected override void Update()
+    {
+        if (CollectablePanel.instance is { } panel && ReferenceEquals(panel.Offered, this)
+            && gameObject.Engine.Input is { } input && (input.WasKeyPressed(ConfirmKey) || input.WasKeyPressed(AltConfirmKey)))
+        {
+            panel.Use();
+        }
+    }
 
     private void OnBuildPurchased(PurchasableBuildArgs args)
     {
