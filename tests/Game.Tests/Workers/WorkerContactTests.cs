@@ -119,6 +119,31 @@ public sealed class WorkerContactTests : IDisposable
     }
 
     [Fact]
+    public void A_helper_follows_the_players_worker_upgrade_level()
+    {
+        Upgrades.AddPlayerUpgradeData(UpgradeType.Bot1, new UpgradeBarData { defaultLevel = 2 });
+        var go = new GameObject("Helper");
+        var agent = go.AddComponent<DravikCity.Platform.Navigation.NavAgent>();
+        agent.speed = 3f;
+        var bag = new GameObject("Bag").AddComponent<BotBag>();
+        bag.transform.SetParent(go.transform, false);
+        bag.defaultCapacity = 8;
+        var helper = go.AddComponent<HelperBot>();
+        helper.agent = agent;
+        helper.bag = bag;
+        _host.Step();
+
+        Assert.Equal(3.2f, agent.speed, 3);
+        Assert.Equal(13, bag.capacity);
+
+        Upgrades.GetPlayerUpgradeData(UpgradeType.Bot1)!.defaultLevel = 3;
+        UpgradeBar.RaiseUpgraded(UpgradeType.Bot1, 1f, 0);
+        Assert.Equal(3.4f, agent.speed, 3);
+        Assert.Equal(18, bag.capacity);
+        Assert.Equal(1 << CityLayers.PayArea, helper.maskBuilding);
+    }
+
+    [Fact]
     public void The_bag_raises_full_on_the_last_item_it_can_hold_and_takes_no_more()
     {
         var filled = 0;

@@ -98,6 +98,30 @@ public sealed class WorkerWorldTests
     }
 
     [Fact]
+    public void The_first_tired_worker_shows_the_hot_dog_stand_and_can_get_it_built_for_free()
+    {
+        using var f = new WorldFixture();
+        f.SetRemote(RemoteVariableKeys.HotdogActive, "true");
+        f.SetRemote(RemoteVariableKeys.WorkerExhaustTime, "2");
+        f.SetRemote(RemoteVariableKeys.SecondWorldFirstworkerFreeHotdogstand, "true");
+        BuiltUpTo(2);
+        var standId = WorldLayoutLoader.Find(0)!.TutorialHotdogStand!.Value;
+        SaveFile.SaveInt(string.Format(CultureInfo.InvariantCulture, CityKeys.Paid, standId), 0);
+        SaveFile.Save(string.Format(CultureInfo.InvariantCulture, CityKeys.GeneratorData, standId), new GeneratorData(0, false));
+        f.Open(0);
+        f.StepSeconds(0.5f);
+        var stand = f.World.Buildings[standId];
+        Assert.False(stand.Standing);
+        var manager = BotManager.instance!;
+        manager.GenerateHelper(manager.GenerateBotProperties(1))!.StartSearching(1f);
+
+        f.StepSeconds(2.5f);
+        Assert.True(CityController.HotdogTutorialCompleted);
+        Assert.True(CameraManager.instance!.RunningSequences > 0);
+        Assert.True(f.Host.RunUntil(() => stand.Standing, 1000));
+    }
+
+    [Fact]
     public void Workers_come_back_after_a_restart_where_they_stood_with_their_energy_and_other_worlds_workers_do_not()
     {
         using var f = new WorldFixture();
@@ -119,6 +143,11 @@ public sealed class WorkerWorldTests
         var position = bot.transform.position;
         var energy = bot.properties.energy_duration_remain;
         Assert.True(Vector3.Distance(position, district.UpgradePoint) > 1f);
+
+        // A pause writes the records as they are at that moment.
+        f.Engine.SendApplicationPause(true);
+        Assert.Equal(position, Saved()[1].lastPosition);
+        f.Engine.SendApplicationPause(false);
 
         f.Relaunch();
         f.Open(0);
