@@ -295,12 +295,36 @@ public sealed class NavAgent : Component
 
         if (updateRotation && velocity.LengthSquared() > 0.01f)
         {
-            var want = MathX.LookRotation(Vector3.Normalize(Flat(velocity)), Vector3.UnitY);
-            var have = transform.rotation;
-            var angle = AngleBetween(have, want);
-            var step = angularSpeed * dt;
-            transform.rotation = angle <= step || angle < 1e-3f ? want : Quaternion.Slerp(have, want, step / angle);
+            Turn(velocity, dt);
         }
+    }
+
+    // Turns about the vertical only, from the heading the transform has now (someone may have turned it).
+    private void Turn(Vector3 v, float dt)
+    {
+        var q = transform.rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, q);
+        var have = MathF.Atan2(forward.X, forward.Z);
+        var want = MathF.Atan2(v.X, v.Z);
+        var delta = want - have;
+        if (delta > MathF.PI)
+        {
+            delta -= MathF.Tau;
+        }
+        else if (delta < -MathF.PI)
+        {
+            delta += MathF.Tau;
+        }
+
+        var tilted = MathF.Abs(forward.Y) > 1e-3f;
+        if (MathF.Abs(delta) < 1e-3f && !tilted)
+        {
+            return;
+        }
+
+        var step = angularSpeed * MathX.Deg2Rad * dt;
+        var yaw = MathF.Abs(delta) <= step ? want : have + MathF.Sign(delta) * step;
+        transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
 
     protected internal override void OnEnable()
@@ -322,10 +346,4 @@ public sealed class NavAgent : Component
     }
 
     internal static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
-    private static float AngleBetween(Quaternion a, Quaternion b)
-    {
-        var dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)));
-        return 2f * MathF.Acos(dot) * MathX.Rad2Deg;
-    }
 }

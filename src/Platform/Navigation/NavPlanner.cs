@@ -326,6 +326,24 @@ public sealed class NavPlanner
         }
 
         Array.Reverse(_pathCells, 0, n);
+
+        // Only the cells where the raw path turns can be corners; the straight runs between them are walkable as
+        // they are, so the tightening below tests a handful of lines instead of one per cell.
+        var m = n > 0 ? 1 : 0;
+        for (var i = 1; i < n - 1; i++)
+        {
+            if (_pathCells[i] - _pathCells[i - 1] != _pathCells[i + 1] - _pathCells[i])
+            {
+                _pathCells[m++] = _pathCells[i];
+            }
+        }
+
+        if (n > 1)
+        {
+            _pathCells[m++] = _pathCells[n - 1];
+        }
+
+        n = m;
         var y = agent.transform.position.Y;
         Span<Vector3> corners = stackalloc Vector3[NavAgent.MaxCorners];
         var count = 0;
