@@ -29,7 +29,10 @@ public class WorldBenchmarks
     public bool UpgradePanelOpen { get; set; }
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => _host = OpenBuiltUpWorld(UpgradePanelOpen);
+
+    /// <summary>A fresh process with the first world built up and settled, ready to measure.</summary>
+    internal static HeadlessHost OpenBuiltUpWorld(bool upgradePanelOpen = false)
     {
         CoreSdkStatics.Reset();
         PlatformConsole.Output = (_, _) => { };
@@ -55,12 +58,12 @@ public class WorldBenchmarks
         CityController.BuildingTutorialCompleted = true;
         CityController.UpgradeTutorialCompleted = true;
 
-        _host = new HeadlessHost(Frame);
-        WorldScenes.RegisterAll(_host.Engine.Scenes);
-        _host.LoadScene(GameManager.WorldBuildIndex(0));
+        var host = new HeadlessHost(Frame);
+        WorldScenes.RegisterAll(host.Engine.Scenes);
+        host.LoadScene(GameManager.WorldBuildIndex(0));
 
         // Settle: first frames, pop-ins, the save of the restored piles and the pedestrians' first walks.
-        _host.StepSeconds(5f);
+        host.StepSeconds(5f);
 
         var world = WorldSceneBuilder.Last!;
         foreach (var (id, b) in world.Buildings)
@@ -71,19 +74,20 @@ public class WorldBenchmarks
             }
         }
 
-        if (UpgradePanelOpen)
+        if (upgradePanelOpen)
         {
             world.Player.transform.position = world.Districts[layout.Districts[^2].Id].upgradeZone!.transform.position;
-            _host.StepSeconds(2f);
+            host.StepSeconds(2f);
             if (!DravikCity.Game.City.Upgrades.isActive)
             {
                 throw new InvalidOperationException("The upgrade panel did not open.");
             }
         }
 
-        var people = _host.Engine.FindObjectsOfType<NPC>().Length;
+        var people = host.Engine.FindObjectsOfType<NPC>().Length;
         Console.WriteLine("// built-up world: " + world.Buildings.Count + " buildings, " + people + " pedestrians, "
             + MoneyPool.instance!.CountInUse() + " items in piles");
+        return host;
     }
 
     /// <summary>One frame of the built-up first world.</summary>

@@ -18,6 +18,8 @@ internal static class CityStatics
         PurchaseableBuild.ResetStatics();
         DistrictUpgradeBar.ResetStatics();
         HireableBot.ResetStatics();
+        BotController.ResetStatics();
+        DistrictBot.ResetStatics();
         Crime.ResetStatics();
         MonumentUpgradeBar.ResetStatics();
         MonumentUpgradeArea.isActive = false;

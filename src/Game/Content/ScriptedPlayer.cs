@@ -21,6 +21,7 @@ public sealed class ScriptedPlayer
     private readonly List<CollectableMoney> _loose = new();
     private readonly List<IPurchaseable> _areas = new();
     private readonly List<Collider> _solids = new();
+    private readonly List<HireableBot> _hireables = new();
     private Mode _mode = Mode.Collect;
     private object? _target;
     private double _nextScan;
@@ -65,6 +66,12 @@ public sealed class ScriptedPlayer
         {
             Scan(engine);
             _nextScan = now + RescanSeconds;
+        }
+
+        // A worker waiting to be hired is taken at once when the panel offers it.
+        if (CollectablePanel.instance is { Offered: HireableBot } panel)
+        {
+            panel.Use();
         }
 
         var position = player.transform.position;
@@ -213,6 +220,20 @@ public sealed class ScriptedPlayer
             return;
         }
 
+        if (_target is HireableBot { hired: false } waiting && waiting.gameObject.activeInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var hireable in _hireables)
+        {
+            if (!hireable.hired && hireable.IsAlive && hireable.gameObject.activeInHierarchy)
+            {
+                _target = hireable;
+                return;
+            }
+        }
+
         // Keep emptying the pad it stands on until the stack is full or the pad is bare.
         if (_target is Generator current && current.IsAlive && current.gameObject.activeInHierarchy && current.HasMoney)
         {
@@ -333,6 +354,9 @@ public sealed class ScriptedPlayer
             }
         }
 
+        _hireables.Clear();
+        _hireables.AddRange(engine.FindObjectsOfType<HireableBot>());
+
         _solids.Clear();
         foreach (var box in engine.FindObjectsOfType<BoxCollider>())
         {
@@ -359,6 +383,7 @@ public sealed class ScriptedPlayer
     private static Vector3? GoalOf(object? target) => target switch
     {
         Generator g => g.transform.position,
+        HireableBot h => h.transform.position,
         CollectableMoney m => m.transform.position,
         IPurchaseable p => p.CenterPosition,
         _ => null,

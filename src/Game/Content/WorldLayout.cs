@@ -24,6 +24,8 @@ public sealed class WorldLayout
 
     public PlayerLayout Player { get; set; } = new();
 
+    public WorkerLayout Worker { get; set; } = new();
+
     public List<PlayerUpgradeLayout> PlayerUpgrades { get; set; } = new();
 
     /// <summary>Per-district caps on player upgrade levels.</summary>

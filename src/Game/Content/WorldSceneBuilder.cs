@@ -122,6 +122,8 @@ public static class WorldSceneBuilder
             city.playerUpgradeLevels.Add(new PlayerUpgradeLevel { cityLevel = cap.District, maxLevel = cap.MaxLevel });
         }
 
+        WorkerPrefabs.Workers(layout, walkable);
+
         if (layout.Tutorial is { } tutorial)
         {
             Tutorial(tutorial, cityObject.transform, buildings, districts, tutorialObjects, cameras);
@@ -359,9 +361,9 @@ public static class WorldSceneBuilder
             Marker(spawns.transform, "Scooter spawn", p);
         }
 
-        foreach (var p in d.WorkerSpawns)
+        for (var i = 0; i < d.WorkerSpawns.Count; i++)
         {
-            Marker(spawns.transform, "Worker spawn", p);
+            WorkerPrefabs.Hireable(Marker(spawns.transform, "Worker spawn", d.WorkerSpawns[i]), d.Id * 10 + i, world.Worker);
         }
 
         for (var i = 0; i < d.LooseMoney.Count; i++)

@@ -33,6 +33,7 @@ public sealed class PhysicsWorld
     // Colliders in the world, ordered by Id (first registration order).
     private readonly List<Collider> _active = new();
     private int _lastId;
+    private float[] _nearestDistances = new float[32];
     private float _cellSize = 4f;
 
     // Per-step broadphase buffers, indexed like _active; they only ever grow.
@@ -88,29 +89,60 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Fills <paramref name="results"/> with the colliders touching the sphere whose object's layer is in
-    /// <paramref name="layerMask"/> (bit <c>1 &lt;&lt; layer</c>), in registration order, at most as many as the array
-    /// holds. Returns how many were written.
+    /// <paramref name="layerMask"/> (bit <c>1 &lt;&lt; layer</c>): the nearest ones to the centre (by the distance of
+    /// their shape's centre) when more touch than the array holds, nearest first, equal distances in registration
+    /// order. Returns how many were written.
     /// </summary>
+    /// <remarks>
+    /// Callers search with radii that cover the whole world; keeping whichever colliders happened to register first
+    /// would pick targets at the far end of the map.
+    /// </remarks>
     public int OverlapSphere(Vector3 center, float radius, Collider[] results, int layerMask, bool includeTriggers = true)
     {
         ArgumentNullException.ThrowIfNull(results);
-        if (!(radius >= 0f))
+        if (!(radius >= 0f) || results.Length == 0)
         {
             return 0;
         }
 
+        if (_nearestDistances.Length < results.Length)
+        {
+            _nearestDistances = new float[results.Length];
+        }
+
         var count = 0;
-        for (var i = 0; i < _active.Count && count < results.Length; i++)
+        var cap = results.Length;
+        for (var i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
-            if (Matches(c, layerMask, includeTriggers))
+            if (!Matches(c, layerMask, includeTriggers))
             {
-                c.ComputeShape(out var s);
-                if (ShapeMath.SphereOverlaps(center, radius, s))
-                {
-                    results[count++] = c;
-                }
+                continue;
             }
+
+            c.ComputeShape(out var s);
+            if (!ShapeMath.SphereOverlaps(center, radius, s))
+            {
+                continue;
+            }
+
+            // Insertion into the sorted kept set; a later collider at an equal distance goes after the earlier one.
+            var d = Vector3.DistanceSquared(center, s.Center);
+            if (count == cap && d >= _nearestDistances[cap - 1])
+            {
+                continue;
+            }
+
+            var at = count < cap ? count++ : cap - 1;
+            while (at > 0 && _nearestDistances[at - 1] > d)
+            {
+                results[at] = results[at - 1];
+                _nearestDistances[at] = _nearestDistances[at - 1];
+                at--;
+            }
+
+            results[at] = c;
+            _nearestDistances[at] = d;
         }
 
         return count;

@@ -14,7 +14,7 @@ public sealed class OverlapSphereTests
     }
 
     [Fact]
-    public void Finds_what_the_sphere_touches_on_the_masked_layers_in_registration_order()
+    public void Finds_what_the_sphere_touches_on_the_masked_layers_nearest_first()
     {
         _ = new Engine();
         var far = OnLayer(Scene.Sphere("far item", new Vector3(9, 0, 0)), 7);
@@ -26,8 +26,33 @@ public sealed class OverlapSphereTests
         var results = new Collider[20];
         var count = PhysicsQuery.OverlapSphere(Vector3.Zero, 10f, results, (1 << 7) | (1 << 9));
 
-        Assert.Equal(new[] { far, pile, near }, results.Take(count));
+        Assert.Equal(new[] { near, pile, far }, results.Take(count));
         Assert.Equal(new[] { far, pile, near }, PhysicsQuery.OverlapSphere(Vector3.Zero, 10f, PhysicsQuery.LayerMask(7, 9)));
+    }
+
+    [Fact]
+    public void A_world_wide_query_keeps_the_twenty_nearest_and_breaks_ties_by_registration()
+    {
+        _ = new Engine();
+
+        // Registered far to near, so keeping the first twenty registered would keep the farthest.
+        var all = new List<Collider>();
+        for (var i = 30; i >= 1; i--)
+        {
+            all.Add(Scene.Sphere("item" + i, new Vector3(i, 0, 0), 0.1f));
+        }
+
+        var tieA = Scene.Sphere("tie a", new Vector3(0, 0, 5), 0.1f);
+        var tieB = Scene.Sphere("tie b", new Vector3(0, 0, -5), 0.1f);
+
+        var results = new Collider[20];
+        var count = PhysicsQuery.OverlapSphere(Vector3.Zero, 2000f, results, PhysicsQuery.AllLayers);
+
+        Assert.Equal(20, count);
+        var names = results.Select(c => c.gameObject.name).ToArray();
+        Assert.Equal(new[] { "item1", "item2", "item3", "item4", "item5", "tie a", "tie b", "item6" }, names.Take(8));
+        Assert.Equal("item18", names[^1]);
+        Assert.DoesNotContain(all[0], results); // item30
     }
 
     [Fact]

@@ -1,28 +1,112 @@
+using System.Globalization;
+using System.Numerics;
+using DravikCity.Game.Content;
 using DravikCity.Platform;
+using DravikCity.Platform.Rendering;
+using DravikCity.Platform.Stores;
+using DravikCity.Platform.Tweens;
 
 namespace DravikCity.Game.City;
 
-/// <summary>A worker waiting to be hired; hiring it raises the district's staff level.</summary>
+/// <summary>A worker standing in a district, waiting to be hired; hiring it raises the district's staff level.</summary>
 public sealed class HireableBot : Component
 {
+    public const float PopSeconds = 0.3f;
+
+    private const DravikCity.Platform.Input.Key ConfirmKey = DravikCity.Platform.Input.Key.Enter;
+    private const DravikCity.Platform.Input.Key AltConfirmKey = DravikCity.Platform.Input.Key.Space;
+
+    public int hireableId;
+
+    /// <summary>The scene's value is the default until a hire is saved.</summary>
+    public bool hired;
+
     public int districtId;
+
+    /// <summary>The caption shown over it.</summary>
+    public string text = "";
+
+    public WorldText? label;
+
+    private readonly Action<PurchasableBuildArgs> _onBuildPurchased;
+
+    public HireableBot() => _onBuildPurchased = OnBuildPurchased;
 
     public static event Action<HireableBot>? HireableBotHired;
 
-    public bool Hired { get; private set; }
+    public bool Hired => hired;
 
+    public string Key => string.Format(CultureInfo.InvariantCulture, WorkerKeys.HireableHiredFormat, hireableId);
+
+    /// <summary>The player hires it (from the collectable panel): once, for good.</summary>
     public void Hire()
     {
-        if (Hired)
+        if (hired)
         {
             return;
         }
 
-        Hired = true;
+        hired = true;
         HireableBotHired?.Invoke(this);
+        gameObject.SetActive(false);
+        SaveFile.SaveBool(Key, true);
     }
 
     internal static void ResetStatics() => HireableBotHired = null;
+
+    protected override void Awake() => hired = SaveFile.LoadBool(Key, hired);
+
+    protected override void OnEnable()
+    {
+        Tween.Kill(transform);
+        transform.localScale = Vector3.Zero;
+        transform.TweenScale(1f, PopSeconds).SetEase(Ease.OutBack);
+    }
+
+    protected override void Start()
+    {
+        if (GetComponentInParent<District>(true) is { } district)
+        {
+            districtId = district.DistrictId;
+        }
+
+        PurchaseableBuild.OnBuildPurchased += _onBuildPurchased;
+        text = Localization.Get(WorkerKeys.HireableText);
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+
+        if (hired)
+        {
+            gameObject.SetActive(false);
+        }
+    }
+
+    protected override void OnDestroy() => PurchaseableBuild.OnBuildPurchased -= _onBuildPurchased;
+
+    // Until the collectable panel has its buttons, the offer it holds is taken with the confirm keys.
+    protected override void Update()
+    {
+        if (CollectablePanel.instance is { } panel && ReferenceEquals(panel.Offered, this)
+            && gameObject.Engine.Input is { } input && (input.WasKeyPressed(ConfirmKey) || input.WasKeyPressed(AltConfirmKey)))
+        {
+            panel.Use();
+        }
+    }
+
+    private void OnBuildPurchased(PurchasableBuildArgs args)
+    {
+        if (!hired && IsAlive)
+        {
+            gameObject.SetActive(true);
+        }
+    }
+}
+
+/// <summary>Where a hireable worker stands; a marker only.</summary>
+public sealed class HireableSpawnPoint : Component
+{
 }
 
 /// <summary>One saved worker: its district, whether it keeps to it, where it stood and its energy.</summary>
@@ -30,7 +114,7 @@ public sealed class BotProperties
 {
     public int botDistrict;
     public bool districtRestricted;
-    public System.Numerics.Vector3 lastPosition;
-    public System.Numerics.Vector3 lastEuler;
+    public Vector3 lastPosition;
+    public Vector3 lastEuler;
     public float energy_duration_remain;
 }
