@@ -65,11 +65,18 @@ public sealed class TournamentObjectTests : MainLoopTestBase
         Assert.Equal(status == 200 ? 0 : 1, Store.GetOfflineScores(5, 7).Count);
     }
 
-    [Fact]
-    public void A_board_without_the_player_is_not_stored_again()
+    [Theory]
+    [InlineData(true, "{\"social_id\":\"s-2\",\"score\":5}")]
+    [InlineData(false, "{\"score\":5}")]
+    public void A_board_without_the_player_is_not_stored_again(bool withProfile, string row)
     {
+        if (!withProfile)
+        {
+            Preferences.DeleteKey("SocialDataStorePlayerDataStoreKey");
+        }
+
         Server.On(Tournaments + "/score", Json("{\"added_score\":4}")).On(Tournaments + "/get_board", Json("{}", 503));
-        const string stored = "{ \"board_players\": [ {\"social_id\":\"s-2\",\"score\":5} ] }";
+        var stored = "{ \"board_players\": [ " + row + " ] }";
         Preferences.SetString("TournamentBoardResponseKey-5-7", stored);
         var done = false;
 

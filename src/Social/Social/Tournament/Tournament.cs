@@ -70,7 +70,8 @@ public sealed class Tournament
                 var raised = false;
                 foreach (var entry in board.boardPlayers ?? [])
                 {
-                    if (entry is not null && string.Equals(entry.socialId, socialId, StringComparison.Ordinal))
+                    // Without a profile there is no row of the player: rows without an id are other players'.
+                    if (entry is not null && !string.IsNullOrEmpty(socialId) && string.Equals(entry.socialId, socialId, StringComparison.Ordinal))
                     {
                         entry.score += accepted;
                         raised = true;
