@@ -70,6 +70,34 @@ public abstract class GenericResponseOps
 
         return manager.PostWithResponseSocial(address, PrepareBodyJson(record), onResponse, onFailedResponse, timeoutSeconds, false, onError);
     }
+
+    /// <summary>
+    /// Posts a record and awaits its answer: 200 and 201 give the body record (none for an empty body); any other
+    /// answer, an error status and a transport failure fail the task with the exception the caller makes of it.
+    /// </summary>
+    protected async Task<T?> PostAsync<T>(string address, object record, int timeoutSeconds, Func<string?, Exception> otherAnswer,
+        Func<NetworkRequest, Exception> errorStatus, Func<string, Exception> transportFailure)
+    {
+        var completion = new TaskCompletionSource<T?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await Post<T>(address, record, timeoutSeconds,
+            response =>
+            {
+                if (response.responseCode is 200 or 201)
+                {
+                    completion.TrySetResult(response.data);
+                }
+                else
+                {
+                    completion.TrySetException(otherAnswer(response.errorMessage));
+                }
+            },
+            request => completion.TrySetException(errorStatus(request)),
+            error => completion.TrySetException(transportFailure(error)));
+
+        // The transport always calls back before its task ends; this only guards a future change there.
+        completion.TrySetException(transportFailure(SocialConstants.Messages.ResponseIsNull));
+        return await completion.Task;
+    }
 }
 
 /// <summary>Helpers shared by the social operations.</summary>

@@ -50,6 +50,26 @@ internal static class TeamEvents
         }
     }
 
+    public static void Raise<T1, T2>(Action<T1, T2>? handlers, T1 first, T2 second, string eventName, string tag)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<T1, T2>)handler)(first, second);
+            }
+            catch (Exception e)
+            {
+                LogFailure(eventName, tag, e);
+            }
+        }
+    }
+
     private static void LogFailure(string eventName, string tag, Exception e) =>
         QuorvaneLog.LogError(tag, string.Format(CultureInfo.InvariantCulture, TeamConstants.Service.HandlerFailed, eventName, e.Message), false);
 }

@@ -115,28 +115,13 @@ public class TeamOps : GenericResponseOps
         where T : class
     {
         var timeout = RemoteConfig.GetInstance().GetInt(TeamConstants.BaseTimeoutKey, TeamConstants.BaseTimeoutDefault);
-        var completion = new TaskCompletionSource<T?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        await Post<T>(endpoint, record, timeout,
-            response =>
-            {
-                if (response.responseCode is 200 or 201)
-                {
-                    completion.TrySetResult(response.data);
-                }
-                else
-                {
-                    completion.TrySetException(new TeamOperationException(response.errorMessage, 0, 0, null));
-                }
-            },
+        return await PostAsync<T>(endpoint, record, timeout,
+            message => new TeamOperationException(message, 0, 0, null),
             request =>
             {
                 var error = SocialUtils.GetTournamentErrorResponse(request);
-                completion.TrySetException(new TeamOperationException(error.Message ?? "", error.ErrorCode, request?.responseCode ?? 0, request?.responseText ?? ""));
+                return new TeamOperationException(error.Message ?? "", error.ErrorCode, request?.responseCode ?? 0, request?.responseText ?? "");
             },
-            error => completion.TrySetException(new TeamOperationException(error, 0, 0, null)));
-
-        // The transport always calls back before its task ends; this only guards a future change there.
-        completion.TrySetException(new TeamOperationException(SocialConstants.Messages.ResponseIsNull, 0, 0, null));
-        return await completion.Task;
+            error => new TeamOperationException(error, 0, 0, null));
     }
 }

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Text.Json;
+using DravikCity.CoreSdk;
+using DravikCity.CoreSdk.Network;
+using static DravikCity.Social.TournamentConstants;
+
+namespace DravikCity.Social;
+
+/// <summary>
+/// One signed POST per tournament endpoint, and the server health check. Each operation builds its record fresh,
+/// starts at once and ends in exactly one callback. The "base" operations hand on the whole answer for 200 and 201
+/// and turn an error status into "Error {code}: {msg}"; the two score posts hand the transport's three outcomes to
+/// the caller, who decides what an error status means.
+/// </summary>
+public class TournamentOps : GenericResponseOps
+{
+    // Every operation passes this time-out and none uses it: the remote value of each request wins.
+    private const int UnusedTimeout = 30;
+
+    public Task GetTournaments(Action<GenericResponse<TournamentsResponse>>? onResponse, Action<string>? onError) =>
+        MakeRequest(Endpoints.TournamentsAll, new GeneralTournamentRequest(), onResponse, onError, UnusedTimeout);
+
+    public Task GetMyTournaments(Action<GenericResponse<MyTournamentsResponse>>? onResponse, Action<string>? onError) =>
+        MakeRequest(Endpoints.TournamentsMine, new GeneralTournamentRequest(), onResponse, onError, UnusedTimeout);
+
+    public Task GetMyTournamentResults(Action<GenericResponse<MyTournamentResultsResponse>>? onResponse, Action<string>? onError) =>
+        MakeRequest(Endpoints.TournamentsResult, new GeneralTournamentRequest(), onResponse, onError, UnusedTimeout);
+
+    public Task GetBoard(int tournamentId, int scheduleId, Action<GenericResponse<TournamentBoardResponse>>? onResponse, Action<string>? onError) =>
+        MakeRequest(Endpoints.TournamentGetBoardEp, new TournamentRequest(tournamentId, scheduleId), onResponse, onError, UnusedTimeout);
+
+    public Task JoinTournament(int tournamentId, int scheduleId, int segmentId, Action<GenericResponse<TournamentJoinResponse>>? onResponse,
+        Action<string>? onError) =>
+        MakeRequest(Endpoints.TournamentJoinEp, new TournamentJoinRequest(tournamentId, scheduleId, segmentId), onResponse, onError, UnusedTimeout);
+
+    public Task ClaimTournament(int tournamentId, int scheduleId, Action<GenericResponse<TournamentFinishResponse>>? onResponse, Action<string>? onError) =>
+        MakeRequest(Endpoints.TournamentClaimEp, new TournamentFinishRequest(tournamentId, scheduleId), onResponse, onError, UnusedTimeout);
+
+    /// <summary>The answer is read as any JSON value and not looked at.</summary>
+    public Task AddMatch(int tournamentId, int scheduleId, List<ScoreUpdate>? scoreUpdates, Action<GenericResponse<JsonElement>>? onResponse,
+        Action<string>? onError) =>
+        MakeRequest(Endpoints.TournamentAddMatchEp, new TournamentAddMatchRequest(tournamentId, scheduleId, scoreUpdates), onResponse, onError, UnusedTimeout);
+
+    /// <summary>The server answers a bare array of matches.</summary>
+    public Task ListMatches(int tournamentId, int scheduleId, Action<GenericResponse<List<TournamentMatchItem>>>? onResponse, Action<string>? onError) =>
+        MakeRequest(Endpoints.TournamentListMatchesEp, new TournamentListMatchesRequest(tournamentId, scheduleId), onResponse, onError, UnusedTimeout);
+
+    public Task AddScore(int score, int tournamentId, int scheduleId, int timeout, Action<GenericResponse<TournamentAddScoreResponse>>? onResponse,
+        Action<string>? onError, Action<NetworkRequest>? onFailedResponse) =>
+        Post(Endpoints.TournamentAddScoreEp, new TournamentAddScoreRequest(tournamentId, scheduleId, score), timeout, onResponse, onFailedResponse, onError);
+
+    public Task AddScores(int tournamentId, int scheduleId, List<PlayerScore> scores, int timeout,
+        Action<GenericResponse<TournamentBulkAddScoresResponse>>? onResponse, Action<string>? onError, Action<NetworkRequest>? onFailedResponse) =>
+        Post(Endpoints.TournamentAddScoresEp, new TournamentAddScoresRequest(tournamentId, scheduleId, scores), timeout, onResponse, onFailedResponse, onError);
+
+    /// <summary>
+    /// An unsigned GET of the API host with the "tournament_health_check_timeout" time-out. Any answer that is not an
+    /// error status counts as healthy, whatever its body.
+    /// </summary>
+    public Task TournamentHealthCheck(Action? onSuccess, Action? onError) => CheckServerHealth(onSuccess, onError);
+
+    /// <summary>The "Error {code}: {msg}" text of an error answer.</summary>
+    public static string ErrorText(NetworkRequest? request)
+    {
+        var body = SocialUtils.GetTournamentErrorResponse(request);
+        return string.Format(CultureInfo.InvariantCulture, Messages.ErrorFormat, body.ErrorCode, body.Message);
+    }
+
+    private async Task CheckServerHealth(Action? onSuccess, Action? onError)
+    {
+        NetworkRequest request;
+        try
+        {
+            var address = Endpoints.HealthCheckEp;
+            var timeout = RemoteConfig.GetInstance().GetInt(RemoteKeys.HealthCheckTimeout, RemoteKeys.HealthCheckTimeoutDefault);
+            request = await HttpTransport.GetAsync(address, timeout);
+        }
+        catch (Exception e)
+        {
+            onError?.Invoke();
+            QuorvaneLog.LogError(Tag, Messages.HealthCheckFailed + e.Message, false);
+            return;
+        }
+
+        if (request.result is NetworkResult.ConnectionError or NetworkResult.ProtocolError or NetworkResult.DataProcessingError)
+        {
+            onError?.Invoke();
+            QuorvaneLog.LogError(Tag, Messages.HealthCheckFailed + request.error, false);
+            return;
+        }
+
+        onSuccess?.Invoke();
+        QuorvaneLog.Log(Tag, Messages.ServerIsHealthy + request.responseText);
+    }
+
+    /// <summary>One "base" request: the "tournament_base_timeout" time-out read now, and one of the two callbacks.</summary>
+    private Task MakeRequest<T>(string address, object record, Action<GenericResponse<T>>? onResponse, Action<string>? onError, int unusedTimeout)
+    {
+        _ = unusedTimeout;
+        var timeout = RemoteConfig.GetInstance().GetInt(RemoteKeys.BaseTimeout, RemoteKeys.BaseTimeoutDefault);
+        return Post<T>(address, record, timeout,
+            response =>
+            {
+                if (response.responseCode is 200 or 201)
+                {
+                    onResponse?.Invoke(response);
+                }
+                else
+                {
+                    onError?.Invoke(response.errorMessage ?? "");
+                }
+            },
+            request => onError?.Invoke(ErrorText(request)),
+            onError);
+    }
+}
+
+/// <summary>The player operations plus the tournament initial configuration, which nothing asks for.</summary>
+public class TournamentManagerOps : SocialOps
+{
+    public Task GetTournamentInitialConfig(Action<GenericResponse<TournamentInitResponse>>? onResponse, Action<string>? onError) =>
+        Post(Endpoints.TournamentInit, new GeneralTournamentRequest(), 0, onResponse, null, onError);
+}
