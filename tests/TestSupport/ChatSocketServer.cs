@@ -87,6 +87,7 @@ public sealed class ChatSocketServer : IAsyncDisposable
     private readonly List<ReceivedEnvelope> _received = [];
     private readonly object _lock = new();
     private WebApplication _app = null!;
+    private int _handshakes;
 
     private ChatSocketServer()
     {
@@ -130,6 +131,9 @@ public sealed class ChatSocketServer : IAsyncDisposable
 
     /// <summary>The envelopes of one type, in arrival order.</summary>
     public IReadOnlyList<ReceivedEnvelope> ReceivedOfType(string type) => Received.Where(e => e.Type == type).ToList();
+
+    /// <summary>Web-socket handshakes tried, refused ones included.</summary>
+    public int Handshakes => Volatile.Read(ref _handshakes);
 
     /// <summary>Connections not yet ended.</summary>
     public int OpenCount => Connections.Count(c => !c.Ended);
@@ -294,6 +298,7 @@ public sealed class ChatSocketServer : IAsyncDisposable
             return;
         }
 
+        Interlocked.Increment(ref _handshakes);
         if (RejectHandshake?.Invoke(context) is { } status)
         {
             context.Response.StatusCode = status;

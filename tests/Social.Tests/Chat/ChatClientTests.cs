@@ -103,7 +103,7 @@ public sealed class ChatClientTests : ChatTestBase
 
         Assert.True(send.IsCanceled);
         Assert.Equal(0, _client.PendingCount);
-        Assert.Contains(_errors, e => e.StartsWith("Send Error|", StringComparison.Ordinal));
+        Assert.Empty(_errors);
     }
 
     [Fact]

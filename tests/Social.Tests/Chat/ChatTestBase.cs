@@ -140,6 +140,7 @@ internal static class ChatStatics
 {
     public static void Reset()
     {
+        TeamChatManager.Reset();
         PersonalNotificationManager.Dispose();
         QuorvaneChat.Reset();
     }

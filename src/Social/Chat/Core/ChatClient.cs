@@ -296,9 +296,9 @@ public sealed class ChatClient : IDisposable
         }
         catch (OperationCanceledException e)
         {
+            // The caller asked for it: logged, but no error notice for the player.
             Forget(entry);
             QuorvaneLog.LogError(Tag, C.SendFailedLog + e.Message, false);
-            NotifyError(C.SendErrorTitle, e.Message);
             throw;
         }
         catch (Exception e)

@@ -199,4 +199,71 @@ public static class ChatConstants
         public const string JoinAccept = "Received join_accept notification";
         public const string Disposed = "Disposed";
     }
+
+    public static class TeamChat
+    {
+        public const string NotInTeam = "Player is not in a team";
+        public const string CurrentFailed = "Error in GetCurrentTeamChatAsync: ";
+        public const string CreateFailed = "Error creating team chat manager: ";
+        public const string Initializing = "Initializing team chat for team ";
+        public const string InitInProgress = "Channel initialization for {0} already in progress.";
+        public const string AlreadyInitialized = "Channel {0} already initialized and QuorvaneChat is open.";
+        public const string SendingConnect = "Attempting to send 'connect' for channel: {0}.";
+        public const string ConnectSent = "Channel 'connect' sent successfully for {0}. Marked as initialized.";
+        public const string CannotInitialize = "Cannot initialize channel {0}, QuorvaneChat is not open. State: {1}";
+        public const string ConnectFailed = "Failed to send 'connect' for channel {0}: {1}";
+        public const string ConnectedNotInitialized = "QuorvaneChat connected. TeamChatManager (channel: {0}) is not initialized. Attempting to initialize channel.";
+        public const string ConnectedInitialized = "QuorvaneChat connected. TeamChatManager (channel: {0}) was already initialized.";
+        public const string DisconnectedMarked = "QuorvaneChat disconnected. TeamChatManager (channel: {0}) marked as not initialized.";
+        public const string DisconnectedAlready = "QuorvaneChat disconnected. TeamChatManager (channel: {0}) was already not initialized.";
+        public const string ConvertFailed = "Error converting payload to chat message: ";
+        public const string CreatedFailed = "Error handling message created: ";
+        public const string Updated = "Message updated: ";
+        public const string UpdatedFailed = "Error handling message updated: ";
+        public const string Deleted = "Message deleted: ";
+        public const string DeletedFailed = "Error handling message deleted: ";
+        public const string HistoryTimedOut = "History request timed out";
+        public const string HistoryCanceled = "History request canceled: ";
+        public const string JoinRequestsFailed = "Error fetching join requests: ";
+        public const string RefreshFailed = "Error refreshing join requests: ";
+        public const string JoinRequestId = "join_request_{0}_{1}";
+
+        public const string InputError = "Input Error";
+        public const string ConnectionError = "Connection Error";
+        public const string NotConnected = "Not connected to chat";
+        public const string NotConnectedForInit = "Chat service not connected for channel initialization.";
+        public const string InitializationError = "Initialization Error";
+        public const string InitializationFailed = "Failed to connect to chat channel {0}. Reason: {1}";
+        public const string SendError = "Send Error";
+        public const string HistoryError = "History Error";
+        public const string HistoryFailed = "Failed to get message history: ";
+        public const string RequestDenied = "Request Denied";
+
+        public const string EmptyText = "Message cannot be empty";
+        public const string HelpAmount = "Help request amount must be positive";
+        public const string RewardAmount = "Reward max receiver amount must be positive";
+        public const string TargetRequired = "Target message ID is required";
+
+        public const string TextNoAck = "Failed to receive acknowledgment from server";
+        public const string HelpRequestNoAck = "Failed to receive acknowledgment for help request";
+        public const string RewardNoAck = "Failed to receive acknowledgment for send reward";
+        public const string HelpNoAck = "Failed to receive acknowledgment for help";
+        public const string ClaimNoAck = "Failed to receive acknowledgment for reward claim";
+
+        public const string TextFailed = "Failed to send message. Reason: ";
+        public const string HelpRequestFailed = "Failed to send help request. Reason: ";
+        public const string RewardFailed = "Failed to grant reward request. Reason: ";
+        public const string HelpFailed = "Failed to send help. Reason: ";
+        public const string ClaimFailed = "Failed to claim reward. Reason: ";
+
+        public const string TextCanceled = "SendTextMessageAsync canceled: ";
+        public const string HelpRequestCanceled = "RequestHelpAsync canceled: ";
+        public const string RewardCanceled = "GrantRewardAsync canceled: ";
+        public const string HelpCanceled = "SendHelpAsync canceled: ";
+        public const string ClaimCanceled = "ClaimRewardAsync canceled: ";
+
+        public const string DataType = "type";
+        public const string DataValue = "value";
+        public const string SingleLine = "singleline";
+    }
 }

@@ -15,6 +15,9 @@ internal static class ChatTime
     public static Task Delay(double gameSeconds, CancellationToken cancellationToken = default) =>
         Engine.WaitSeconds((float)gameSeconds, cancellationToken);
 
+    /// <summary>Resumes on the main loop one frame later.</summary>
+    public static FrameAwaitable NextFrame() => Engine.NextFrame();
+
     /// <summary>A source that cancels itself after the game seconds, and also when the caller's token does.</summary>
     public static CancellationTokenSource After(double gameSeconds, CancellationToken linkedTo = default)
     {
