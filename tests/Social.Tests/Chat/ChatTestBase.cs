@@ -96,7 +96,7 @@ public abstract class ChatTestBase : SocialTestBase
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(15))
             {
-                throw new TimeoutException("Never happened: " + (what ?? "the condition"));
+                throw new TimeoutException("Never happened: " + (what ?? "the condition") + "; last lines:\n" + string.Join("\n", AllLines().TakeLast(40)));
             }
 
             Engine.Step(dt);

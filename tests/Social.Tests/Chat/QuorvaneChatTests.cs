@@ -53,6 +53,7 @@ public sealed class QuorvaneChatTests : ChatTestBase
         await SignInAsync(ProfileJson.Replace("\"s-1\"", JsonSerializer.Serialize(socialId), StringComparison.Ordinal));
 
         Assert.True(Run(QuorvaneChat.ConnectAsync));
+        Until(() => Chat.Connections.Count == 1);
 
         Assert.StartsWith("?social_id=" + escaped + "&token=", Assert.Single(Chat.Connections).Query, StringComparison.Ordinal);
     }

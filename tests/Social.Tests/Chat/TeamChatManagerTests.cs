@@ -331,7 +331,7 @@ public sealed class TeamChatManagerTests : ChatTestBase
         Run(QuorvaneChat.ConnectAsync);
         Until(() => second!.IsInitialized);
         Run(() => Push("message_created", TextBody("m1")));
-        Until(() => second!.Messages.Count == 1);
+        Until(() => second!.Messages.Count == 1 && Chat.ReceivedOfType("connect").Count == 3);
         Pump(5);
 
         Assert.Empty(first.Messages);

@@ -22,6 +22,12 @@ public sealed class ChatClient : IDisposable
     public const double DrainPauseSeconds = 0.05;
 
     public const int MaxDrainTries = 3;
+
+    /// <summary>
+    /// How often one send may go on the wire. A send lost with its connection goes out once more; a second loss
+    /// fails it, so the server never holds more than two copies of one message.
+    /// </summary>
+    public const int MaxTransmissions = 2;
     public const int LargeQueue = 50;
 
     private const string Tag = ChatConstants.Tags.ChatClient;
@@ -192,6 +198,13 @@ public sealed class ChatClient : IDisposable
             {
                 QuorvaneLog.LogError(Tag, C.SendFailedLog + e.Message, false);
                 NotifyError(C.SendErrorTitle, e.Message);
+
+                // A socket torn down under the send surfaces as a cancellation the caller never asked for.
+                if (e is OperationCanceledException && !cancellationToken.IsCancellationRequested)
+                {
+                    throw new ChatOperationException(e.Message, e);
+                }
+
                 throw;
             }
 
@@ -258,6 +271,7 @@ public sealed class ChatClient : IDisposable
         var id = entry.FixedId ?? Guid.NewGuid().ToString("D");
         var json = JsonSerializer.Serialize(new OutgoingMessageWrapper { Id = id, Type = entry.MessageType, Channel = entry.ChannelId, Payload = entry.Payload }, _jsonSettings);
         QuorvaneLog.Log(Tag, string.Format(CultureInfo.InvariantCulture, C.Sending, entry.MessageType, entry.ChannelId, id));
+        entry.Transmissions++;
         if (entry.Ack is not null)
         {
             // Listed before the text goes out, so an early acknowledgement is not missed.
@@ -323,10 +337,25 @@ public sealed class ChatClient : IDisposable
         {
             var entry = _awaitingAck[i];
             entry.SentId = null;
-            _pendingMessages.AddFirst(entry);
+            PutBack(entry);
         }
 
         _awaitingAck.Clear();
+    }
+
+    /// <summary>Puts a send lost with its connection back at the head of the queue, or fails it when it went out twice.</summary>
+    private bool PutBack(PendingMessage entry)
+    {
+        if (entry.Transmissions >= MaxTransmissions)
+        {
+            entry.Done = true;
+            QuorvaneLog.LogError(Tag, C.LostTwice + entry.MessageType, false);
+            entry.Ack?.TrySetException(new ChatOperationException(C.LostTwiceNotice));
+            return false;
+        }
+
+        _pendingMessages.AddFirst(entry);
+        return true;
     }
 
     private async Task ProcessPendingMessagesAsync(CancellationToken cancellationToken)
@@ -369,7 +398,7 @@ public sealed class ChatClient : IDisposable
                         if (ConnectionState != WebSocketState.Open)
                         {
                             // Lost with the connection: it goes first at the next open.
-                            _pendingMessages.AddFirst(entry);
+                            PutBack(entry);
                             QuorvaneLog.Log(Tag, C.DrainPaused);
                             return;
                         }
@@ -655,6 +684,9 @@ public sealed class ChatClient : IDisposable
 
         public TaskCompletionSource<AckPayloadWrapper?>? Ack { get; } =
             waitForAck ? new TaskCompletionSource<AckPayloadWrapper?>(TaskCreationOptions.RunContinuationsAsynchronously) : null;
+
+        /// <summary>How often it was handed to the socket.</summary>
+        public int Transmissions { get; set; }
 
         /// <summary>The envelope id of the try in flight.</summary>
         public string? SentId { get; set; }

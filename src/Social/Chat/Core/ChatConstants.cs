@@ -135,6 +135,8 @@ public static class ChatConstants
         public const string Unhandled = "Received unhandled message type: ";
         public const string AckHandlerFailed = "Error invoking MessageAcknowledged: ";
         public const string Ellipsis = "...";
+        public const string LostTwice = "Connection lost twice before the acknowledgment; giving up: ";
+        public const string LostTwiceNotice = "The connection was lost before the server acknowledged the message.";
     }
 
     public static class Connection
@@ -183,6 +185,7 @@ public static class ChatConstants
         public const string LoopAttemptFailed = "Reconnection Loop: ConnectAsync attempt {0} failed.";
         public const string LoopDelayCancelled = "Reconnection delay task was cancelled.";
         public const string LoopError = "Error in reconnection loop: ";
+        public const string LostBeforeEnd = "ConnectAsync: The connection was lost before the attempt ended.";
         public const string MaxAttempts = "Max reconnection attempts reached. Stopping reconnection process.";
     }
 

@@ -36,7 +36,8 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
     private readonly ArrayBufferWriter<byte> _messageBuffer = new();
 
     // The platform client allows one send in flight; acknowledgements, the queue's drain and user sends overlap.
-    private readonly SemaphoreSlim _sendGate = new(1, 1);
+    // One gate per connection, so a send stuck on a dead connection cannot hold up the next one.
+    private SemaphoreSlim _sendGate = new(1, 1);
 
     public NativeWebSocketClient()
     {
@@ -94,6 +95,7 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
             _webSocket = null;
             var socket = new ClientWebSocket();
             _webSocket = socket;
+            _sendGate = new SemaphoreSlim(1, 1);
             socket.Options.SetBuffer(PlatformBufferSize, PlatformBufferSize);
             if (headers is not null)
             {
@@ -126,7 +128,8 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
         }
 
         var bytes = Encoding.UTF8.GetBytes(data);
-        await _sendGate.WaitAsync();
+        var gate = _sendGate;
+        await gate.WaitAsync();
         try
         {
             await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
@@ -139,7 +142,7 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
         }
         finally
         {
-            _sendGate.Release();
+            gate.Release();
         }
     }
 

@@ -29,6 +29,11 @@ public static class QuorvaneChat
     private static CancellationTokenSource? _reconnectionCts;
     private static bool _explicitDisconnect;
 
+    // A connection that opened and was lost again while its attempt was still finishing: the status handler skips
+    // it (a connect is running), so the attempt itself starts the reconnection when it ends.
+    private static bool _openedInAttempt;
+    private static bool _lostInAttempt;
+
     /// <summary>Raised with every connection change of the protocol client (true = connected).</summary>
     public static event Action<bool>? OnConnectionStatusChanged;
 
@@ -77,6 +82,8 @@ public static class QuorvaneChat
         }
 
         _isConnecting = true;
+        _openedInAttempt = false;
+        _lostInAttempt = false;
         _connectionCts?.Cancel();
         var connectionCts = new CancellationTokenSource();
         _connectionCts = connectionCts;
@@ -154,6 +161,20 @@ public static class QuorvaneChat
             }
         }
 
+        if (result && ConnectionState != WebSocketState.Open)
+        {
+            QuorvaneLog.LogError(Tag, N.LostBeforeEnd, false);
+            result = false;
+        }
+
+        if (_lostInAttempt && ConnectionState != WebSocketState.Open && _isInitialized && !_isAttemptingReconnection && !_explicitDisconnect)
+        {
+            QuorvaneLog.Log(Tag, N.Lost);
+            _reconnectionAttempts = 0;
+            _isAttemptingReconnection = true;
+            StartReconnectionLoop();
+        }
+
         return result;
     }
 
@@ -172,6 +193,8 @@ public static class QuorvaneChat
         _reconnectionAttempts = 0;
         _reconnectionCts = null;
         _explicitDisconnect = false;
+        _openedInAttempt = false;
+        _lostInAttempt = false;
         OnConnectionStatusChanged = null;
     }
 
@@ -268,6 +291,12 @@ public static class QuorvaneChat
     {
         QuorvaneLog.Log(Tag, string.Format(CultureInfo.InvariantCulture, N.StatusChanged, args.IsConnected, args.Reason, ConnectionState, _explicitDisconnect));
         OnConnectionStatusChanged?.Invoke(args.IsConnected);
+        if (_isConnecting)
+        {
+            _openedInAttempt |= args.IsConnected;
+            _lostInAttempt |= !args.IsConnected && _openedInAttempt;
+        }
+
         if (args.IsConnected)
         {
             _isAttemptingReconnection = false;
