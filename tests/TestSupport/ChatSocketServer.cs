@@ -208,21 +208,13 @@ public sealed class ChatSocketServer : IAsyncDisposable
     }
 
     /// <summary>Closes the newest open connection from the server with a close frame.</summary>
-    public async Task CloseNewestAsync(WebSocketCloseStatus? status, string? description = null)
+    public async Task CloseNewestAsync(WebSocketCloseStatus status, string? description = null)
     {
         var target = Connections.LastOrDefault(c => !c.Ended) ?? throw new InvalidOperationException("No open chat connection.");
         await target.SendGate.WaitAsync();
         try
         {
-            if (status is null)
-            {
-                // A close frame without a status: the framework writes none for Empty.
-                await target.Socket.CloseOutputAsync(WebSocketCloseStatus.Empty, null, CancellationToken.None);
-            }
-            else
-            {
-                await target.Socket.CloseOutputAsync(status.Value, description, CancellationToken.None);
-            }
+            await target.Socket.CloseOutputAsync(status, description, CancellationToken.None);
         }
         finally
         {

@@ -287,7 +287,8 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
                         return;
                     }
 
-                    var status = socket.CloseStatus;
+                    // The platform reports a close frame without a status as 1005, the code that stands for "none".
+                    var status = socket.CloseStatus is WebSocketCloseStatus.Empty ? null : socket.CloseStatus;
                     var name = CloseStatusName(status);
                     QuorvaneLog.Log(Tag, string.Format(CultureInfo.InvariantCulture, T.CloseFrame, name));
                     await HandleCloseAsync(socket, status is null ? T.ClosedByServer : name, WebSocketCloseStatus.NormalClosure);
