@@ -9,10 +9,10 @@ namespace DravikCity.Social;
 /// </summary>
 internal static class SocialChatStart
 {
-    /// <summary>Starts the team chat; set by the chat once it exists. Nothing starts while it is unset.</summary>
+    /// <summary>Replaces the team chat's start (tests); unset, the team chat of the player's team starts.</summary>
     internal static Func<Task>? StartTeamChat { get; set; }
 
-    /// <summary>Opens the chat connection alone; set by the chat once it exists.</summary>
+    /// <summary>Replaces the chat connection's start (tests); unset, the chat connection opens.</summary>
     internal static Func<Task>? StartChatConnection { get; set; }
 
     public static void Run()
@@ -20,21 +20,20 @@ internal static class SocialChatStart
         var remote = RemoteConfig.GetInstance();
         if (remote.GetBool(SocialConstants.RemoteKeys.TeamChatEnabled, false))
         {
-            _ = StartAsync(StartTeamChat);
+            _ = StartAsync(StartTeamChat ?? StartCurrentTeamChat);
         }
         else if (remote.GetBool(SocialConstants.RemoteKeys.ChatEnabled, false))
         {
-            _ = StartAsync(StartChatConnection);
+            _ = StartAsync(StartChatConnection ?? StartConnection);
         }
     }
 
-    private static async Task StartAsync(Func<Task>? start)
-    {
-        if (start is null)
-        {
-            return;
-        }
+    private static Task StartCurrentTeamChat() => Chat.TeamChatManager.GetCurrentTeamChatAsync();
 
+    private static Task StartConnection() => Chat.QuorvaneChat.ConnectAsync();
+
+    private static async Task StartAsync(Func<Task> start)
+    {
         try
         {
             await start();
