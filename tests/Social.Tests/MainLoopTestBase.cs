@@ -18,14 +18,6 @@ public abstract class MainLoopTestBase : SocialTestBase
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-
-        // The core's offline start-up loads the default remote configuration and log level once the engine runs; let
-        // it finish first so it cannot replace the test's own values mid-test.
-        var loaded = false;
-        Core.OnRemoteConfigLoaded += () => loaded = true;
-        PumpUntil(() => loaded, "the core's start-up");
-        QuorvaneLog.UpdateLogLevel(QuorvaneLogLevel.Debug);
-        Remote(("social_player_timeout", "1"), ("team_base_timeout", "1"), ("team_health_check_timeout", "1"));
         Remote(("tournament_base_timeout", "2"), ("tournament_add_score_timeout", "2"), ("tournament_add_scores_timeout", "2"),
             ("tournament_health_check_timeout", "2"), ("inbox_base_timeout", "2"));
         TournamentManager.Reset();

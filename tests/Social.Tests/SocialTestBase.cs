@@ -38,6 +38,18 @@ public abstract class SocialTestBase : IAsyncLifetime
         File.WriteAllText(settings, "{\"gameID\":\"" + GameId + "\",\"gameSecret\":\"" + Secret + "\"}");
         QuorvaneSettings.Path = settings;
         Core = new GameObject("QuorvaneCore", new Engine()).AddComponent<QuorvaneCore>();
+
+        // The core's offline start-up loads the default remote configuration and log level once its engine runs; let it
+        // finish first so it cannot replace the test's own values mid-test.
+        var loaded = false;
+        Core.OnRemoteConfigLoaded += () => loaded = true;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!loaded && DateTime.UtcNow < deadline)
+        {
+            Core.gameObject.Engine.Step(0f);
+            SpinWait.SpinUntil(() => Core.gameObject.Engine.MainLoop.PendingCount > 0, 5);
+        }
+
         QuorvaneLog.UpdateLogLevel(QuorvaneLogLevel.Debug);
         PlatformConsole.Output = (level, line) =>
         {

@@ -1,5 +1,6 @@
 using DravikCity.CoreSdk;
 using DravikCity.Platform;
+using DravikCity.Platform.Async;
 
 namespace DravikCity.Social.Chat;
 
