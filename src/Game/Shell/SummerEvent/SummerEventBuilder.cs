@@ -34,7 +34,7 @@ public static class SummerEventBuilder
         if (ui.gamePanel is { } game)
         {
             var button = H.Round(game.transform, "Summer event button", new Vector2(1f, 1f), new Vector2(-30, -240 - 4 * 150), 120, SunIcon, Band);
-            H.Label(button.transform, "Label", new Vector2(0.5f, 0f), new Vector2(200, 40), new Vector2(0, -36), 30, H.Ink, true).text = K.ButtonLabel;
+            H.Label(button.transform, "Label", new Vector2(0.5f, 0f), new Vector2(160, 40), new Vector2(0, -36), 30, H.Ink, true).text = K.ButtonLabel;
             button.gameObject.SetActive(false);
             ui.summerEventButton = button;
         }
