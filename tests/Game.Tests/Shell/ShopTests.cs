@@ -309,7 +309,7 @@ public sealed class ShopTests : IDisposable
 
         Shop.Open();
 
-        var cards = Screen.shop_Hat_PanelController.items;
+        var cards = Screen.shop_Hat_PanelController!.items;
         Assert.Equal(6, cards.Count(c => c.InventoryItem is not null));
         Assert.All(cards, c => Assert.NotEqual(ShopItemState.locked, c.itemState));
         Assert.Contains(_log, l => l.StartsWith(ShopKeys.InventoryFull, StringComparison.Ordinal));
