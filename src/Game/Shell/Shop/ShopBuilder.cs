@@ -47,6 +47,10 @@ public static class ShopBuilder
         var ui = canvas.gameObject.AddComponent<ShopUIController>();
         shop.shopUIController = ui;
 
+        // Drags over the stage turn it; they must not also start the joystick and walk the hidden avatar.
+        var blocker = H.Stretch(canvas, "Pointer blocker").gameObject.AddComponent<UiImage>();
+        blocker.color = Color.white with { a = 0f };
+
         // The title band covers the money counter, which stays on the HUD's own canvas.
         var band = H.Rect(canvas, "Title band", new Vector2(0.5f, 1f), new Vector2(1080, 230), new Vector2(0, 40));
         H.Rounded(band, H.Header, 60f, shadow: true, raycast: true);
