@@ -268,6 +268,10 @@ public static class ShopBuilder
         controller.shoesCameraFocusTarget = Pose(root.transform, "Shoes focus", 4.2f, 1.6f, 26f);
         cameraObject.transform.position = controller.jacketCameraFocusTarget.position;
         cameraObject.transform.rotation = controller.jacketCameraFocusTarget.rotation;
+
+        // Closed from the start: the shop camera would otherwise outrank the world's for the scene's first frame.
+        cameraObject.SetActive(false);
+        platformBase.SetActive(false);
         return controller;
     }
 
