@@ -37,6 +37,12 @@ public sealed class DesktopOptions
     /// <summary>Put the avatar on the upgrade pad with a few notes, to look at the upgrade panel.</summary>
     public bool UpgradePanel { get; private set; }
 
+    /// <summary>Opens the shop once the world has settled.</summary>
+    public bool Shop { get; private set; }
+
+    /// <summary>Starts the summer event and shows its popup once the world has settled.</summary>
+    public bool SummerPopup { get; private set; }
+
     /// <summary>Open the small demo block instead of the game.</summary>
     public bool Demo { get; private set; }
 
@@ -80,6 +86,12 @@ public sealed class DesktopOptions
                 case "--upgrade-panel":
                     o.UpgradePanel = true;
                     break;
+                case "--shop":
+                    o.Shop = true;
+                    break;
+                case "--summer-popup":
+                    o.SummerPopup = true;
+                    break;
                 case "--demo":
                     o.Demo = true;
                     break;
@@ -92,7 +104,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--bench-draw] [--force-interstitial]";
+        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop] [--summer-popup] [--bench-draw] [--force-interstitial]";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

@@ -71,6 +71,17 @@ internal static class Program
             };
         }
 
+        if (options.Shop || options.SummerPopup)
+        {
+            var preview = new ShellPreview(summer: options.SummerPopup);
+            var before = host.BeforeStep;
+            host.BeforeStep = (engine, dt) =>
+            {
+                before?.Invoke(engine, dt);
+                preview.Drive(engine);
+            };
+        }
+
         return host.Run();
     }
 }

@@ -10,6 +10,8 @@ public sealed class DesktopOptionsTests
             "--data-dir", "/tmp/profile", "--frames", "120", "--screenshot", "out.png", "--seed", "-4", "--window", "720x1280", "--bench-draw", "--demo",
             "--force-interstitial",
             "--upgrade-panel",
+            "--shop",
+            "--summer-popup",
         });
 
         Assert.Equal("/tmp/profile", o.DataDirectory);
@@ -21,6 +23,8 @@ public sealed class DesktopOptionsTests
         Assert.True(o.Demo);
         Assert.True(o.ForceInterstitial);
         Assert.True(o.UpgradePanel);
+        Assert.True(o.Shop);
+        Assert.True(o.SummerPopup);
     }
 
     [Fact]

@@ -9,7 +9,8 @@ internal static class Icons
 {
     public static bool Knows(string? name) => name is UiSprites.Money or UiSprites.Diamond or UiSprites.Hotdog or UiSprites.Star
         or UiSprites.Lock or UiSprites.Ad or "settings" or "close" or "check" or "play" or "map" or "shop" or "mission"
-        or "sound" or "music" or "vibration" or "sound_off" or "music_off" or "vibration_off" or "arrow" or "coin" or "circle" or "person" or "fuel";
+        or "sound" or "music" or "vibration" or "sound_off" or "music_off" or "vibration_off" or "arrow" or "coin" or "circle" or "person" or "fuel"
+        or "jacket" or "hat" or "shoes" or "sun" or "worker";
 
     /// <summary>Draws an icon centred in a screen rect (pixels), in its own colours, faded by <paramref name="alpha"/>.</summary>
     public static void Draw(string name, Rectangle r, Color tint, float alpha)
@@ -151,6 +152,63 @@ internal static class Icons
             case "fuel":
                 Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.28f, c.Y - s * 0.36f, s * 0.5f, s * 0.76f), 0.2f, 4, Tinted(230, 70, 60));
                 Raylib.DrawRectangle((int)(c.X - s * 0.16f), (int)(c.Y - s * 0.26f), (int)(s * 0.26f), (int)(s * 0.2f), Tinted(255, 230, 220));
+                break;
+            case "jacket":
+            {
+                // Body, two sleeves and a collar notch, in the tint.
+                var body = Tinted(255, 255, 255);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.24f, c.Y - s * 0.3f, s * 0.48f, s * 0.68f), 0.2f, 4, body);
+                Raylib.DrawTriangle(new Vector2(c.X - s * 0.24f, c.Y - s * 0.3f), new Vector2(c.X - s * 0.46f, c.Y + s * 0.12f),
+                    new Vector2(c.X - s * 0.24f, c.Y + s * 0.04f), body);
+                Raylib.DrawTriangle(new Vector2(c.X + s * 0.24f, c.Y - s * 0.3f), new Vector2(c.X + s * 0.24f, c.Y + s * 0.04f),
+                    new Vector2(c.X + s * 0.46f, c.Y + s * 0.12f), body);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.46f, c.Y + s * 0.04f, s * 0.13f, s * 0.3f), 0.4f, 4, body);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X + s * 0.33f, c.Y + s * 0.04f, s * 0.13f, s * 0.3f), 0.4f, 4, body);
+                Raylib.DrawTriangle(new Vector2(c.X - s * 0.1f, c.Y - s * 0.3f), new Vector2(c.X, c.Y - s * 0.14f), new Vector2(c.X + s * 0.1f, c.Y - s * 0.3f),
+                    new Color((byte)255, (byte)255, (byte)255, a));
+                Raylib.DrawLineEx(new Vector2(c.X, c.Y - s * 0.14f), new Vector2(c.X, c.Y + s * 0.36f), MathF.Max(1, s * 0.03f), dark);
+                break;
+            }
+
+            case "hat":
+            {
+                var hat = Tinted(255, 255, 255);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.45f, c.Y + s * 0.12f, s * 0.9f, s * 0.14f), 1f, 8, hat);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.26f, c.Y - s * 0.36f, s * 0.52f, s * 0.56f), 0.3f, 6, hat);
+                Raylib.DrawRectangle((int)(c.X - s * 0.26f), (int)(c.Y + s * 0.02f), (int)(s * 0.52f), (int)MathF.Max(1, s * 0.08f), dark);
+                break;
+            }
+
+            case "shoes":
+            {
+                var shoe = Tinted(255, 255, 255);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.42f, c.Y - s * 0.2f, s * 0.3f, s * 0.36f), 0.4f, 6, shoe);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.42f, c.Y + s * 0.02f, s * 0.84f, s * 0.2f), 0.8f, 8, shoe);
+                Raylib.DrawRectangle((int)(c.X - s * 0.42f), (int)(c.Y + s * 0.18f), (int)(s * 0.84f), (int)MathF.Max(1, s * 0.06f), dark);
+                Raylib.DrawCircleV(new Vector2(c.X - s * 0.05f, c.Y + s * 0.02f), s * 0.04f, dark);
+                Raylib.DrawCircleV(new Vector2(c.X + s * 0.08f, c.Y + s * 0.02f), s * 0.04f, dark);
+                break;
+            }
+
+            case "sun":
+            {
+                var sun = Tinted(255, 255, 255);
+                for (var i = 0; i < 8; i++)
+                {
+                    var angle = i * MathF.PI / 4f;
+                    var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                    Raylib.DrawLineEx(c + dir * s * 0.3f, c + dir * s * 0.47f, MathF.Max(1, s * 0.08f), sun);
+                }
+
+                Raylib.DrawCircleV(c, s * 0.25f, sun);
+                break;
+            }
+
+            case "worker":
+                // A person under a hard hat.
+                Raylib.DrawCircleV(new Vector2(c.X, c.Y - s * 0.16f), s * 0.17f, Tinted(255, 255, 255));
+                Raylib.DrawRing(new Vector2(c.X, c.Y - s * 0.2f), 0, s * 0.22f, 180, 360, 12, new Color((byte)255, (byte)205, (byte)40, a));
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.3f, c.Y + s * 0.06f, s * 0.6f, s * 0.38f), 0.6f, 6, Tinted(255, 255, 255));
                 break;
             default:
                 Raylib.DrawCircleV(c, s * 0.45f, Tinted(255, 255, 255));

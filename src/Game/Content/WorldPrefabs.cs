@@ -1,5 +1,6 @@
 using System.Numerics;
 using DravikCity.Game.City;
+using DravikCity.Game.Shell.Shop;
 using DravikCity.Platform;
 using DravikCity.Platform.Input;
 using DravikCity.Platform.Movement;
@@ -22,6 +23,9 @@ public static class WorldPrefabs
     public static readonly Color LampColor = new(1f, 0.95f, 0.7f);
     public static readonly Color DoorColor = new(0.3f, 0.24f, 0.22f);
     public static readonly Color SkinColor = new(1f, 0.82f, 0.66f);
+
+    /// <summary>The avatar's shirt when its layout names none.</summary>
+    public static readonly Color DefaultShirt = new(0.25f, 0.55f, 0.95f);
     public static readonly Color BorderColor = new(1f, 0.8f, 0.22f);
     public static readonly Color UpgradePadColor = new(0.35f, 0.6f, 0.98f);
     public static readonly Color UpgradePadFillColor = new(1f, 1f, 1f);
@@ -240,7 +244,7 @@ public static class WorldPrefabs
         capsule.height = 1.9f;
         capsule.center = new Vector3(0f, layout.ColliderY, 0f);
 
-        var shirt = LayoutMath.ColorOf(layout.Shirt, new Color(0.25f, 0.55f, 0.95f));
+        var shirt = LayoutMath.ColorOf(layout.Shirt, DefaultShirt);
         var body = Part(go.transform, "Body", Shape.Capsule, new Vector3(0f, 0.78f, 0f), new Vector3(0.9f, 1.5f, 0.9f), shirt);
         body.GetComponent<Renderable>()!.CastsBlobShadow = true;
         Part(go.transform, "Head", Shape.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(0.7f, 0.7f, 0.7f), SkinColor);
@@ -248,18 +252,7 @@ public static class WorldPrefabs
 
         var skin = go.AddComponent<PlayerSkinController>();
         skin.defaultBodyMesh = body;
-        var jacket = Part(go.transform, "Jacket", Shape.Capsule, new Vector3(0f, 0.8f, 0f), new Vector3(0.96f, 1.45f, 0.96f), new Color(0.85f, 0.3f, 0.3f));
-        jacket.SetActive(false);
-        skin.jacketItemList.Add(jacket);
-        var cap = Part(go.transform, "Cap", Shape.Cylinder, new Vector3(0f, 2.02f, 0f), new Vector3(0.74f, 0.18f, 0.74f), new Color(0.95f, 0.3f, 0.3f));
-        skin.hatItemList.Add(cap);
-        cap.SetActive(false);
-        var tophat = Part(go.transform, "Top hat", Shape.Cylinder, new Vector3(0f, 2.2f, 0f), new Vector3(0.55f, 0.6f, 0.55f), new Color(0.15f, 0.15f, 0.18f));
-        tophat.SetActive(false);
-        skin.hatItemList.Add(tophat);
-        var shoes = Part(go.transform, "Shoes", Shape.Box, new Vector3(0f, 0.08f, 0.08f), new Vector3(0.8f, 0.16f, 0.6f), new Color(0.95f, 0.95f, 0.95f));
-        shoes.SetActive(false);
-        skin.shoesItemList.Add(shoes);
+        ShopSkins.Dress(skin, go.transform, ShopCatalogue.Shipped);
         skin.pelerin = Part(go.transform, "Cape", Shape.Box, new Vector3(0f, 1.05f, -0.47f), new Vector3(0.8f, 0.9f, 0.05f), new Color(0.98f, 0.82f, 0.3f));
 
         var animation = go.AddComponent<AnimationController>();

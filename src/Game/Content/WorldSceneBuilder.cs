@@ -3,9 +3,11 @@ using DravikCity.Game.City;
 using DravikCity.Game.Shell;
 using DravikCity.Game.Shell.Ads;
 using DravikCity.Game.Shell.Audio;
+using DravikCity.Game.Shell.Debug;
 using DravikCity.Game.Shell.Hud;
 using DravikCity.Game.Shell.Missions;
 using DravikCity.Game.Shell.Shop;
+using DravikCity.Game.Shell.SummerEvent;
 using DravikCity.Platform;
 using DravikCity.Platform.Cameras;
 using DravikCity.Platform.Physics;
@@ -70,7 +72,7 @@ public static class WorldSceneBuilder
         var settings = new GameObject("Environment").AddComponent<RenderSettings>();
         settings.GroundColor = LayoutMath.ColorOf(layout.Ground, settings.GroundColor);
 
-        var shell = Shell();
+        var shell = Shell(out var shop);
         var pool = new GameObject(nameof(MoneyPool)).AddComponent<MoneyPool>();
         pool.poolCount = layout.Pool.Count;
         var spawner = new GameObject(nameof(CollectableGenerator)).AddComponent<CollectableGenerator>();
@@ -148,6 +150,9 @@ public static class WorldSceneBuilder
 
         var bar = Hud(shell, out var hud);
         HudBuilder.Build(shell, hud, upgradeRows);
+        ShopBuilder.Build(shop, shell.transform, mainCamera.gameObject, LayoutMath.ColorOf(layout.Player.Shirt, WorldPrefabs.DefaultShirt));
+        SummerEventBuilder.Build(shell, city, settings);
+        DebugPanelBuilder.Build(shell, hud, follow, settings, new[] { shell.gamePanel!, bar.gameObject });
 
         var built = new BuiltWorld
         {
@@ -172,13 +177,13 @@ public static class WorldSceneBuilder
         return built;
     }
 
-    private static UIController Shell()
+    private static UIController Shell(out ShopManager shop)
     {
         var manager = new GameObject(nameof(GameManager)).AddComponent<GameManager>();
         manager.missionManager = new GameObject(nameof(MissionManager)).AddComponent<MissionManager>();
         new GameObject(nameof(AdsManager)).AddComponent<AdsManager>();
         SoundSetup.Create();
-        new GameObject(nameof(ShopManager)).AddComponent<ShopManager>();
+        shop = new GameObject(nameof(ShopManager)).AddComponent<ShopManager>();
         _ = RatePopupController.Instance;
 
         var ui = new GameObject(nameof(UIController)).AddComponent<UIController>();

@@ -23,5 +23,6 @@ public static class ShellStatics
         MMVibrationManager.ResetStatics();
         Hud.UIController.ResetStatics();
         Hud.RatePopupController.ResetStatics();
+        Shop.JsonConfigAdaptor.ResetStatics();
     }
 }

@@ -41,7 +41,12 @@ public sealed class PlayerBagTests : IDisposable
         var scene = new MoneyFlowScene(beforeWake: s =>
         {
             var shop = new DravikCity.Platform.GameObject("Shop").AddComponent<ShopManager>();
-            shop.LastJacketBonus = bonus;
+            shop.shopCharacter_Jacket_pants_ItemData.items.Add(new ItemDataDetail
+            {
+                itemId = 1,
+                characterBonusInfo = new ItemBonusInfo { bonusType = CharacterBonusType.capacity, bonusValue = bonus },
+            });
+            ShopCharacterProggression.SetLastItemOwned(ShopItemCategory.jacket, 1);
         });
         scene.Step();
 

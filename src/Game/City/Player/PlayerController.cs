@@ -147,9 +147,9 @@ public sealed class PlayerController : Component
             shop.Upgraded += _onShopUpgraded;
             _shopSubscribed = true;
             playerSkinController?.SetVisuals(
-                shop.GetActiveItem(ShopItemCategory.jacket),
-                shop.GetActiveItem(ShopItemCategory.hat),
-                shop.GetActiveItem(ShopItemCategory.shoes));
+                shop.GetActiveItemId(ShopItemCategory.jacket),
+                shop.GetActiveItemId(ShopItemCategory.hat),
+                shop.GetActiveItemId(ShopItemCategory.shoes));
         }
 
         if (RemoteVariables.monument_active)

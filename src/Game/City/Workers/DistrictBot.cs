@@ -31,9 +31,11 @@ public sealed class DistrictBot : BotController
         base.Start();
         if (RemoteVariables.newUITest)
         {
-            BotGenerated?.Invoke();
+            RaiseBotGenerated();
         }
     }
+
+    internal static void RaiseBotGenerated() => BotGenerated?.Invoke();
 
     protected override void OnDestroy()
     {

@@ -221,7 +221,7 @@ public static class HudBuilder
         return button;
     }
 
-    private static UiText HeaderBand(Transform card, out UiButton close)
+    internal static UiText HeaderBand(Transform card, out UiButton close)
     {
         var band = Rect(card, "Header", new Vector2(0.5f, 1f), new Vector2(CardWidth, 120f), Vector2.Zero);
         Rounded(band, Header, 48f, shadow: false, raycast: false);
@@ -291,7 +291,7 @@ public static class HudBuilder
         return button;
     }
 
-    private static UiButton Round(Transform parent, string name, Vector2 anchor, Vector2 position, float size, string icon, Color color)
+    internal static UiButton Round(Transform parent, string name, Vector2 anchor, Vector2 position, float size, string icon, Color color)
     {
         var rect = Rect(parent, name, anchor, new Vector2(size, size), position);
         Rounded(rect, color, size / 2f, shadow: true, raycast: true);
@@ -302,7 +302,7 @@ public static class HudBuilder
         return rect.gameObject.AddComponent<UiButton>();
     }
 
-    private static UiImage Rounded(UiRect rect, Color color, float radius, bool shadow, bool raycast)
+    internal static UiImage Rounded(UiRect rect, Color color, float radius, bool shadow, bool raycast)
     {
         var image = rect.gameObject.AddComponent<UiImage>();
         image.color = color;
@@ -321,7 +321,7 @@ public static class HudBuilder
         return text;
     }
 
-    private static Transform CardRect(Transform parent, Vector2 size, float y)
+    internal static Transform CardRect(Transform parent, Vector2 size, float y)
     {
         var card = Rect(parent, "Card", new Vector2(0.5f, 0.5f), size, new Vector2(0, y));
         Rounded(card, Card, 48f, shadow: true, raycast: true);
@@ -329,14 +329,14 @@ public static class HudBuilder
     }
 
     // The backdrop only dims: the player can still drag outside the card to walk off the pad.
-    private static void Dim(Transform root)
+    internal static void Dim(Transform root)
     {
         var image = root.gameObject.AddComponent<UiImage>();
         image.color = Backdrop;
         image.raycastTarget = false;
     }
 
-    private static Transform Canvas(Transform parent, string name, int order)
+    internal static Transform Canvas(Transform parent, string name, int order)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, worldPositionStays: false);
@@ -345,7 +345,7 @@ public static class HudBuilder
         return go.transform;
     }
 
-    private static Transform Stretch(Transform parent, string name)
+    internal static Transform Stretch(Transform parent, string name)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, worldPositionStays: false);
@@ -353,7 +353,7 @@ public static class HudBuilder
         return go.transform;
     }
 
-    private static UiRect Rect(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
+    internal static UiRect Rect(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, worldPositionStays: false);
@@ -375,7 +375,7 @@ public static class HudBuilder
     private static UiButton Button(UiRect row, string name, Color color, string icon, string text, out UiText label) =>
         Button(row.transform, name, color, icon, text, out label);
 
-    private static UiText Label(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, float fontSize, Color color, bool bold)
+    internal static UiText Label(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, float fontSize, Color color, bool bold)
     {
         var text = Rect(parent, name, anchor, size, position).gameObject.AddComponent<UiText>();
         text.fontSize = fontSize;

@@ -20,7 +20,7 @@ namespace DravikCity.Game.Shell.Hud;
 /// the upgrade and monument panels (handed to the popup queue by name, so one panel shows at a time), the floating
 /// alerts, the scene cover, the world-completed screens and the step to the next world.
 /// </summary>
-public class UIController : Component
+public partial class UIController : Component
 {
     public const float PanelFadeSeconds = 0.3f;
     public const float CoverSeconds = 1f;
@@ -259,14 +259,6 @@ public class UIController : Component
         transition.color = new Color(0f, 0f, 0f, 0f);
         transition.transform.localPosition = Vector3.Zero;
         transition.TweenAlpha(1f, NextWorldFadeSeconds).SetEase(Ease.InOutSine).SetTarget(transition).OnComplete(_loadWorld);
-    }
-
-    public void CheckSummerEvent()
-    {
-    }
-
-    public void ShowSummerEventPanel(float seconds)
-    {
     }
 
     protected override void Awake()

@@ -1,0 +1,83 @@
+using System.Globalization;
+using DravikCity.Game.City;
+using DravikCity.Platform;
+using DravikCity.Platform.UI;
+
+namespace DravikCity.Game.Shell.Hud;
+
+/// <summary>A HUD count of things that appeared since the world scene was loaded; nothing is stored.</summary>
+public abstract class HudCounter : Component
+{
+    public int count;
+
+    protected abstract UiText? Label { get; }
+
+    protected void CountOne()
+    {
+        count++;
+        Show();
+    }
+
+    protected void Show()
+    {
+        if (Label is { } label)
+        {
+            label.text = count.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}
+
+/// <summary>How many pedestrians have appeared since the world scene was loaded.</summary>
+public sealed class PopulationBar : HudCounter
+{
+    public UiText? txtPopulation;
+    public UiText? txtPopulationTitle;
+
+    private Action<NPC>? _handler;
+
+    protected override UiText? Label => txtPopulation;
+
+    public void NPCGenerated(NPC npc) => CountOne();
+
+    protected override void Awake()
+    {
+        _handler = NPCGenerated;
+        NPC.NPCGenerated += _handler;
+        Show();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_handler is not null)
+        {
+            NPC.NPCGenerated -= _handler;
+        }
+    }
+}
+
+/// <summary>How many district workers have appeared since the world scene was loaded (new HUD layout).</summary>
+public sealed class WorkerBar : HudCounter
+{
+    public UiText? txtWorker;
+
+    private Action? _handler;
+
+    protected override UiText? Label => txtWorker;
+
+    public void NPCGenerated() => CountOne();
+
+    protected override void Awake()
+    {
+        _handler = NPCGenerated;
+        DistrictBot.BotGenerated += _handler;
+        Show();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_handler is not null)
+        {
+            DistrictBot.BotGenerated -= _handler;
+        }
+    }
+}
