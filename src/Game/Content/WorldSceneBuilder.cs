@@ -76,6 +76,8 @@ public static class WorldSceneBuilder
         var spawner = new GameObject(nameof(CollectableGenerator)).AddComponent<CollectableGenerator>();
         spawner.generateUntilDistrict = layout.Spawner.GenerateUntilDistrict;
         spawner.boosterCD = layout.Spawner.BoosterCD;
+        BoosterPrefabs.Templates(spawner, layout.Spawner);
+        new GameObject(nameof(BoosterClock)).AddComponent<BoosterClock>();
 
         UpgradeRows(layout);
 
@@ -145,6 +147,7 @@ public static class WorldSceneBuilder
         follow.Target = player.transform;
 
         var bar = Hud(shell);
+        BoosterPrefabs.Badges(shell.transform, layout.Spawner);
 
         var built = new BuiltWorld
         {
@@ -185,9 +188,8 @@ public static class WorldSceneBuilder
         var fuel = new GameObject(nameof(FuelBar));
         fuel.transform.SetParent(ui.transform, worldPositionStays: false);
         ui.fuelBar = fuel.AddComponent<FuelBar>();
-        var panel = new GameObject(nameof(CollectablePanel));
-        panel.transform.SetParent(ui.transform, worldPositionStays: false);
-        panel.AddComponent<CollectablePanel>();
+        CollectablePanel.Build(ui.transform);
+        MonumentUpgradePanel.Build(ui.transform, MonumentPrefabs.PanelRows());
         return ui;
     }
 
