@@ -23,6 +23,9 @@ public static class MonumentPrefabs
 
     public static MonumentUpgradeArea UpgradePad(PurchaseableBuild build, float front, List<MonumentUpgradeLayout> rows)
     {
+        // A big gem over the pile says at a glance that this building lays diamonds.
+        var gem = WorldPrefabs.Part(build.transform, "Gem", Shape.Box, new Vector3(0f, 3.4f, front), new Vector3(1f, 1f, 1f), CityPrefabs.DiamondBlue);
+        gem.transform.localEulerAngles = new Vector3(45f, 0f, 45f);
         var area = WorldPrefabs.Part(build.transform, "Monument upgrades", Shape.Cylinder, new Vector3(4.2f, 0.04f, front),
             new Vector3(2.4f, 0.08f, 2.4f), PadColor);
         area.layer = CityLayers.MonumentUpgradeArea;

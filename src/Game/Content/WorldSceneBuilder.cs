@@ -190,6 +190,7 @@ public static class WorldSceneBuilder
         ui.fuelBar = fuel.AddComponent<FuelBar>();
         CollectablePanel.Build(ui.transform);
         MonumentUpgradePanel.Build(ui.transform, MonumentPrefabs.PanelRows());
+        MissionPanelController.Build(ui.transform);
         return ui;
     }
 

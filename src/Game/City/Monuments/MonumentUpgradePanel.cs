@@ -143,8 +143,8 @@ public sealed class MonumentUpgradeBar : Component
         barModel.SetPrice(record.defaultPrice * (level + 1));
         barModel.SetUpgradeAmount(level);
         barModel.SetPurchasable(record.defaultPrice * (level + 1), level, record.maxLevel);
-        barModel.MapClick(_onUpgrade!);
-        barModel.MapRewardedClick(_onRewardedUpgrade!);
+        barModel.MapClick(_onUpgrade ??= OnUpgrade);
+        barModel.MapRewardedClick(_onRewardedUpgrade ??= OnRewardedUpgrade);
     }
 
     /// <summary>The buy button: pays the shown price.</summary>
@@ -163,7 +163,7 @@ public sealed class MonumentUpgradeBar : Component
     }
 
     /// <summary>The rewarded button: a level for watching an ad.</summary>
-    public void OnRewardedUpgrade() => AdsManager.instance?.ShowRewarded(_rewardedResult!, barData.reference);
+    public void OnRewardedUpgrade() => AdsManager.instance?.ShowRewarded(_rewardedResult ??= OnRewardedResult, barData.reference);
 
     private void OnRewardedResult(bool watched)
     {
@@ -239,6 +239,11 @@ public sealed class MonumentUpgradePanel : Component
     {
         MonumentUpgradeArea.isActive = true;
         IsShown = true;
+        if (popup is not null)
+        {
+            HudPopups.Show(MonumentKeys.PopupName, popup);
+        }
+
         foreach (var row in rows)
         {
             foreach (var record in data)
@@ -248,11 +253,6 @@ public sealed class MonumentUpgradePanel : Component
                     row.Reset(record.Copy());
                 }
             }
-        }
-
-        if (popup is not null)
-        {
-            HudPopups.Show(MonumentKeys.PopupName, popup);
         }
 
         if (layout is not null)
