@@ -215,6 +215,8 @@ public sealed class CollectableBooster : Component, ICollectable
         BoosterActivated();
         if (OtherKindRuns(boosterType))
         {
+            // Every running kind starts its full time again, also when the boosters that started it are gone.
+            RestartRunning(Time.timeAsDouble);
             OnBoosterCombo?.Invoke();
         }
 
@@ -303,6 +305,17 @@ public sealed class CollectableBooster : Component, ICollectable
             if (Running[k] && now >= EndsAt[k] - 1e-6)
             {
                 End((BoosterType)k);
+            }
+        }
+    }
+
+    private static void RestartRunning(double now)
+    {
+        for (var k = 0; k < Kinds; k++)
+        {
+            if (Running[k])
+            {
+                EndsAt[k] = now + BoostSeconds[k];
             }
         }
     }

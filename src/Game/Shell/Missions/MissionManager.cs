@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using DravikCity.CoreSdk;
 using DravikCity.Game.City;
 using DravikCity.Game.Shell.Analytics;
 using DravikCity.Platform;
+using DravikCity.Platform.Diagnostics;
 using DravikCity.Platform.Stores;
 using DravikCity.Platform.Tweens;
 
@@ -116,13 +116,13 @@ public sealed class MissionManager : Component
             }
             catch (JsonException e)
             {
-                QuorvaneLog.LogError(MissionKeys.Tag, MissionKeys.MissingDefinitions + ": " + e.Message);
+                EngineLog.Error(MissionKeys.Tag, MissionKeys.MissingDefinitions + ": " + e.Message);
             }
         }
 
         if (container is null)
         {
-            QuorvaneLog.LogError(MissionKeys.Tag, MissionKeys.MissingDefinitions);
+            EngineLog.Error(MissionKeys.Tag, MissionKeys.MissingDefinitions);
         }
 
         _shipped = container ?? new MissionContainer();
@@ -187,7 +187,7 @@ public sealed class MissionManager : Component
         {
         }
 
-        QuorvaneLog.LogError(MissionKeys.Tag, string.Format(CultureInfo.InvariantCulture, MissionKeys.UnreadableMission, definition.missionID));
+        EngineLog.Error(MissionKeys.Tag, string.Format(CultureInfo.InvariantCulture, MissionKeys.UnreadableMission, definition.missionID));
         return AddMission(definition);
     }
 
@@ -296,13 +296,13 @@ public sealed class MissionManager : Component
 
     private void ClaimAnimationEnded(MissionItem? row)
     {
-        missionUpdated?.Invoke();
+        isClaimAnimate = false;
         if (row is not null && row.IsAlive)
         {
             Destroy(row.gameObject);
         }
 
-        isClaimAnimate = false;
+        missionUpdated?.Invoke();
     }
 
     // A collect kind stops reporting only when no open mission of that kind is left in the current world, so a second
