@@ -35,7 +35,7 @@ public sealed class DesktopOptions
     /// <summary>Show an interstitial as soon as one has loaded, skipping the pacing rule (to see the ad card).</summary>
     public bool ForceInterstitial { get; private set; }
 
-    /// <summary>Show a feature at once ("booster", "monument", "missions") to see and screenshot it.</summary>
+    /// <summary>Show a feature at once ("booster", "monument", "monument-panel", "missions") to see and screenshot it.</summary>
     public string? Preview { get; private set; }
 
     /// <summary>Open the small demo block instead of the game.</summary>
@@ -93,7 +93,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--bench-draw] [--force-interstitial] [--preview booster|monument|missions]";
+        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--bench-draw] [--force-interstitial] [--preview booster|monument|monument-panel|missions]";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

@@ -8,7 +8,7 @@ namespace DravikCity.Desktop;
 
 /// <summary>
 /// The --preview option: once a world is open, shows one feature without playing up to it: "booster" starts a double
-/// money boost and drops a booster beside the avatar, "monument" puts the avatar by the monument (bought in the save),
+/// money boost and drops a booster beside the avatar, "monument" puts the avatar by the monument (bought in the save), "monument-panel" on its upgrade pad,
 /// "missions" opens the mission panel (with "mission_system" on in the stored remote configuration).
 /// </summary>
 internal sealed class FeaturePreview
@@ -43,12 +43,17 @@ internal sealed class FeaturePreview
                 dropped.transform.position = world.Player.transform.position + new Vector3(1.6f, 0f, 1.2f);
                 break;
             case "monument":
+            case "monument-panel":
                 foreach (var b in world.Buildings.Values)
                 {
                     if (b.currencyType == CollectableCurrencyType.diamond)
                     {
                         world.Player.transform.position = b.transform.position + new Vector3(1.5f, 0f, -8f);
                         world.MainCamera.GetComponent<ThirdPersonCamera>()?.Snap();
+                        if (_feature == "monument-panel" && b.monumentUpgradeArea is { } pad)
+                        {
+                            world.Player.transform.position = pad.transform.position;
+                        }
                     }
                 }
 

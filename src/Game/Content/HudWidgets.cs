@@ -27,12 +27,13 @@ public static class HudWidgets
         return go;
     }
 
-    /// <summary>An empty rect anchored at a point of its parent.</summary>
+    /// <summary>An empty rect whose centre sits at <paramref name="position"/> from a point of its parent.</summary>
     public static UiRect Rect(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, worldPositionStays: false);
         var r = go.AddComponent<UiRect>().Anchor(anchor);
+        r.pivot = new Vector2(0.5f, 0.5f);
         r.sizeDelta = size;
         r.anchoredPosition = position;
         return r;

@@ -123,6 +123,8 @@ public sealed class MonumentTests
             var panel = MonumentUpgradePanel.instance!;
             Assert.True(MonumentUpgradeArea.isActive);
             Assert.True(panel.popup!.gameObject.activeSelf);
+            f.StepSeconds(0.5f);
+            Assert.Equal(1f, panel.layout!.alpha);
 
             var row = panel.rows.First(r => r.type == MonumentUpgradeType.capacity);
             Assert.False(row.barModel.btnPurchase!.gameObject.activeSelf);

@@ -319,7 +319,7 @@ public sealed class MonumentUpgradePanel : Component
         if (type == MonumentUpgradeType.diamondValue)
         {
             HudWidgets.Icon(rect.transform, UiSprites.Money, new Vector2(0f, 0f), new Vector2(60, 40), new Vector2(60, 45));
-            model.monumentCashValueText = HudWidgets.Label(rect.transform, "Cash value", new Vector2(0f, 0f), new Vector2(150, 50), new Vector2(150, 45),
+            model.monumentCashValueText = HudWidgets.Label(rect.transform, "Cash value", new Vector2(0f, 0f), new Vector2(150, 50), new Vector2(180, 45),
                 34, new Color(0.25f, 0.6f, 0.3f), alignment: TextAlignment.MiddleLeft);
         }
 

@@ -205,6 +205,9 @@ public sealed class MissionManager : Component
         if (definition.missionItemData.missionType == MissionType.COMPLETE_WORLD)
         {
             mission.currentAmount = CityController.allPurchasedBuildingLocalCount;
+
+            // Bought before the mission existed: it is met already, so it is offered for claiming at once.
+            mission.completed = mission.requestAmount > 0 && mission.currentAmount >= mission.requestAmount;
         }
 
         Save(mission);
