@@ -24,6 +24,10 @@ public class WorldBenchmarks
 
     private HeadlessHost _host = null!;
 
+    /// <summary>With both pick-up boosts running and their badges counting down.</summary>
+    [Params(false, true)]
+    public bool Boosted { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -65,6 +69,15 @@ public class WorldBenchmarks
             {
                 throw new InvalidOperationException("Building " + id + " is not bought with a full pile.");
             }
+        }
+
+        if (Boosted)
+        {
+            // Long boosts, so they run through every measured frame; the tutorial has been seen.
+            GameManager.BoosterTutorialStage = GameManager.BoosterTutorialFinished;
+            BoosterPrefabs.Booster(BoosterType.unlimited_capacity, new BoosterLayout { Name = "Bench", BoostTime = 100000 }).Activate();
+            BoosterPrefabs.Booster(BoosterType.x2, new BoosterLayout { Name = "Bench", BoostTime = 100000 }).Activate();
+            _host.StepSeconds(2f);
         }
 
         var people = _host.Engine.FindObjectsOfType<NPC>().Length;

@@ -227,7 +227,20 @@ public sealed class BoosterButton : Component
         }
 
         _shownSeconds = left;
-        timerTxt.text = string.Format(CultureInfo.InvariantCulture, CountdownFormat, left);
+        timerTxt.text = Countdown(left);
+    }
+
+    // The countdown's texts are made once each, so a running badge allocates nothing per frame.
+    private static readonly string?[] CountdownTexts = new string?[100];
+
+    private static string Countdown(int seconds)
+    {
+        if (seconds >= CountdownTexts.Length)
+        {
+            return string.Format(CultureInfo.InvariantCulture, CountdownFormat, seconds);
+        }
+
+        return CountdownTexts[seconds] ??= string.Format(CultureInfo.InvariantCulture, CountdownFormat, seconds);
     }
 
     private void Subscribe(bool on)
