@@ -28,11 +28,15 @@ public class WorldBenchmarks
     [Params(false, true)]
     public bool UpgradePanelOpen { get; set; }
 
+    /// <summary>With both pick-up boosts running and their badges counting down.</summary>
+    [Params(false, true)]
+    public bool Boosted { get; set; }
+
     [GlobalSetup]
-    public void Setup() => _host = OpenBuiltUpWorld(UpgradePanelOpen);
+    public void Setup() => _host = OpenBuiltUpWorld(UpgradePanelOpen, Boosted);
 
     /// <summary>A fresh process with the first world built up and settled, ready to measure.</summary>
-    internal static HeadlessHost OpenBuiltUpWorld(bool upgradePanelOpen = false)
+    internal static HeadlessHost OpenBuiltUpWorld(bool upgradePanelOpen = false, bool boosted = false)
     {
         CoreSdkStatics.Reset();
         PlatformConsole.Output = (_, _) => { };
@@ -82,6 +86,15 @@ public class WorldBenchmarks
             {
                 throw new InvalidOperationException("The upgrade panel did not open.");
             }
+        }
+
+        if (boosted)
+        {
+            // Long boosts, so they run through every measured frame; the tutorial has been seen.
+            GameManager.BoosterTutorialStage = GameManager.BoosterTutorialFinished;
+            BoosterPrefabs.Booster(BoosterType.unlimited_capacity, new BoosterLayout { Name = "Bench", BoostTime = 100000 }).Activate();
+            BoosterPrefabs.Booster(BoosterType.x2, new BoosterLayout { Name = "Bench", BoostTime = 100000 }).Activate();
+            host.StepSeconds(2f);
         }
 
         var people = host.Engine.FindObjectsOfType<NPC>().Length;

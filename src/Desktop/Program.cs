@@ -82,6 +82,17 @@ internal static class Program
             };
         }
 
+        if (options.Preview is { } feature)
+        {
+            var preview = new FeaturePreview(feature);
+            var before = host.BeforeStep;
+            host.BeforeStep = (engine, dt) =>
+            {
+                before?.Invoke(engine, dt);
+                preview.Drive(engine);
+            };
+        }
+
         return host.Run();
     }
 }

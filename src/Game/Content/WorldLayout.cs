@@ -61,6 +61,23 @@ public sealed class SpawnerLayout
 
     /// <summary>Seconds without a dropped booster after a drop.</summary>
     public float BoosterCD { get; set; } = 15f;
+
+    /// <summary>The pick-up boosters the spawner drops; a kind without a template never drops.</summary>
+    public List<BoosterLayout> Boosters { get; set; } = new();
+}
+
+/// <summary>A pick-up booster template: its kind ("unlimited_capacity", "x2"), name, boost and despawn times.</summary>
+public sealed class BoosterLayout
+{
+    public string Type { get; set; } = "x2";
+
+    public string Name { get; set; } = "";
+
+    public string Attributes { get; set; } = "";
+
+    public int BoostTime { get; set; } = 20;
+
+    public float DespawnTime { get; set; } = 12f;
 }
 
 public sealed class PlayerLayout
@@ -259,6 +276,9 @@ public sealed class BlockerLayout
 
 public sealed class BuildingLayout
 {
+    /// <summary>A monument's three upgrade rows ("diamondValue", "capacity", "diamondPerSeconds").</summary>
+    public List<MonumentUpgradeLayout> MonumentUpgrades { get; set; } = new();
+
     /// <summary>Unique across all worlds; keys the building's saved paid amount and pile.</summary>
     public int Id { get; set; }
 
@@ -357,4 +377,18 @@ public static class LayoutMath
         "west" => 90f,
         _ => 0f,
     };
+}
+
+/// <summary>One monument upgrade row: its kind, rewarded-ad placement, base price, top level and starting level.</summary>
+public sealed class MonumentUpgradeLayout
+{
+    public string Type { get; set; } = "";
+
+    public string Reference { get; set; } = "";
+
+    public int DefaultPrice { get; set; } = 100;
+
+    public int MaxLevel { get; set; } = 5;
+
+    public int DefaultLevel { get; set; }
 }

@@ -220,7 +220,7 @@ public static class WorldPrefabs
 
         if (build.currencyType == CollectableCurrencyType.diamond)
         {
-            MonumentParts(build, payArea, generator, d);
+            MonumentParts(build, payArea, generator, d, layout);
         }
 
         return build;
@@ -464,7 +464,7 @@ public static class WorldPrefabs
 
     // A monument keeps its own pad sizes: the pay area (a rewarded pad) and the pile stand in front of it, and its
     // upgrade area beside them.
-    private static void MonumentParts(PurchaseableBuild build, Purchaseable payArea, Generator generator, float depth)
+    private static void MonumentParts(PurchaseableBuild build, Purchaseable payArea, Generator generator, float depth, BuildingLayout layout)
     {
         var front = -depth / 2f - 1.9f;
         foreach (var t in new[] { payArea.transform, generator.transform })
@@ -474,11 +474,6 @@ public static class WorldPrefabs
         }
 
         CityPrefabs.CreateRewardedPad(payArea);
-        var area = Part(build.transform, "Monument upgrades", Shape.Cylinder, new Vector3(4.2f, 0.04f, front), new Vector3(2.4f, 0.08f, 2.4f),
-            new Color(0.98f, 0.78f, 0.3f));
-        area.layer = CityLayers.MonumentUpgradeArea;
-        Trigger(area, new Vector3(2.2f, 2f, 2.2f));
-        var monument = area.AddComponent<MonumentUpgradeArea>();
-        monument.build = build;
+        MonumentPrefabs.UpgradePad(build, front, layout.MonumentUpgrades);
     }
 }

@@ -78,6 +78,8 @@ public static class WorldSceneBuilder
         var spawner = new GameObject(nameof(CollectableGenerator)).AddComponent<CollectableGenerator>();
         spawner.generateUntilDistrict = layout.Spawner.GenerateUntilDistrict;
         spawner.boosterCD = layout.Spawner.BoosterCD;
+        BoosterPrefabs.Templates(spawner, layout.Spawner);
+        new GameObject(nameof(BoosterClock)).AddComponent<BoosterClock>();
 
         var upgradeRows = UpgradeRows(layout);
 
@@ -153,6 +155,7 @@ public static class WorldSceneBuilder
         ShopBuilder.Build(shop, shell.transform, mainCamera.gameObject, LayoutMath.ColorOf(layout.Player.Shirt, WorldPrefabs.DefaultShirt));
         SummerEventBuilder.Build(shell, city, settings);
         DebugPanelBuilder.Build(shell, hud, follow, settings, new[] { shell.gamePanel!, bar.gameObject });
+        BoosterPrefabs.Badges(shell.transform, layout.Spawner);
 
         var built = new BuiltWorld
         {
@@ -190,9 +193,9 @@ public static class WorldSceneBuilder
         var fuel = new GameObject(nameof(FuelBar));
         fuel.transform.SetParent(ui.transform, worldPositionStays: false);
         ui.fuelBar = fuel.AddComponent<FuelBar>();
-        var panel = new GameObject(nameof(CollectablePanel));
-        panel.transform.SetParent(ui.transform, worldPositionStays: false);
-        panel.AddComponent<CollectablePanel>();
+        CollectablePanel.Build(ui.transform);
+        MonumentUpgradePanel.Build(ui.transform, MonumentPrefabs.PanelRows());
+        ui.missionPanelController = MissionPanelController.Build(ui.transform);
         return ui;
     }
 

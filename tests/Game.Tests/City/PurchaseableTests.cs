@@ -151,7 +151,6 @@ public sealed class PurchaseableTests : IDisposable
     {
         var scene = new MoneyFlowScene();
         var exchange = new GameObject("Exchange").AddComponent<ExchangeAreaController>();
-        exchange.Open();
         var building = scene.AddBuilding(20, 0f, 5000, CollectableCurrencyType.diamond, capacity: 5, perSecond: 0.5f, currencyAmount: 5);
         scene.Step();
         Assert.False(exchange.IsOpen);

@@ -1,13 +1,107 @@
+using System.Collections;
+using System.Globalization;
+using DravikCity.CoreSdk;
+using DravikCity.Game.Shell.Missions;
 using DravikCity.Platform;
+using DravikCity.Platform.Physics;
+using DravikCity.Platform.Routines;
+using DravikCity.Platform.Stores;
 
 namespace DravikCity.Game.City;
 
-/// <summary>A pick-up booster lying beside the player, as the spawner and the carried stacks see it.</summary>
-public sealed class CollectableBooster : Component
+/// <summary>Kinds of timed boost; the value names are used in save keys and ad placements.</summary>
+public enum BoosterType
 {
+    speed = 0,
+    unlimited_capacity = 1,
+    x2 = 2,
+}
+
+/// <summary>What the collectable pop-up can offer; the value names are ad placements and analytics names.</summary>
+public enum CollectableType
+{
+    boosterUnlimitedCapacity = 0,
+    boosterX2 = 1,
+    driveable = 2,
+    hireable = 3,
+}
+
+/// <summary>The scene values of one touchable collectable; its use count is saved.</summary>
+public sealed class CollectableProperties
+{
+    public CollectableType type;
+    public string Name = "";
+    public string Attributes = "";
+    public int UsedAmount;
+    public int MaxFreeAmount;
+    public float despawnTime;
+    public string? sprite;
+
+    public bool FreeAvailable => UsedAmount < MaxFreeAmount;
+
+    public CollectableProperties Copy() => (CollectableProperties)MemberwiseClone();
+}
+
+/// <summary>Something the player can touch to be offered its use: a booster, a scooter, a hireable worker.</summary>
+public interface ICollectable
+{
+    string GetName();
+
+    string GetAttributes();
+
+    bool FreeAvailable();
+
+    CollectableProperties GetProperties();
+
+    void PauseDespawn(bool paused);
+
+    void Despawn();
+}
+
+/// <summary>Save keys and texts of the pick-up boosters.</summary>
+public static class BoosterKeys
+{
+    /// <summary>A booster's properties: the kind's value name, then the booster's name.</summary>
+    public const string Properties = "{0}{1}";
+
+    /// <summary>A badge's stored count: "booster" and the kind's value name.</summary>
+    public const string StoredCount = "booster{0}";
+
+    public const string Shown = "{0}_shown";
+    public const string Used = "{0}_used";
+
+    public const int DefaultFreeCount = 3;
+
+    /// <summary>Seconds after it appears before a booster can be touched.</summary>
+    public const float ColliderDelay = 1f;
+}
+
+/// <summary>
+/// A pick-up booster beside the player. Touching it opens the collectable pop-up; using it starts the timed boost of
+/// its kind and tells the stacks, the avatar and the badges. Each kind has one end time: a second booster of a running
+/// kind extends the boost, it never cuts it short, and a combo restarts every running kind. The flags are cleared
+/// when a world scene is built, since a boost's end time does not outlive its scene.
+/// </summary>
+public sealed class CollectableBooster : Component, ICollectable
+{
+    private const int Kinds = 3;
+
+    // One end per kind, so two boosters of a kind share one timer.
+    private static readonly double[] EndsAt = new double[Kinds];
+    private static readonly int[] BoostSeconds = new int[Kinds];
+    private static readonly bool[] Running = new bool[Kinds];
+
+    public static bool SpeedBoosterActive { get; internal set; }
+
     public static bool CapacityBoosterActive { get; internal set; }
 
     public static bool X2BoosterActive { get; internal set; }
+
+    public static event Action? OnBoosterCombo;
+
+    public static event Action? OnSpeedBoosterActivated;
+
+    public static event Action? OnSpeedBoosterEnded;
 
     public static event Action? OnCapacityBoosterActivated;
 
@@ -17,17 +111,244 @@ public sealed class CollectableBooster : Component
 
     public static event Action? OnX2BoosterEnded;
 
-    /// <summary>Two boosters run at once: the hub shows its combo banner.</summary>
-    public static event Action? OnBoosterCombo;
+    public BoosterType boosterType;
 
-    /// <summary>The player took this booster.</summary>
-    public bool activated;
+    /// <summary>Its trigger volume, off until it has landed.</summary>
+    public Collider? collider;
 
-    public bool DespawnPaused { get; private set; }
+    public CollectableProperties collectableProperties = new();
 
-    public void PauseDespawn(bool paused) => DespawnPaused = paused;
+    /// <summary>Seconds a boost lasts.</summary>
+    public int boostTime = 20;
 
-    public void Activate() => activated = true;
+    /// <summary>Used or expired: it can no longer be touched.</summary>
+    public bool Activated;
+
+    public float despawnTimer;
+
+    public bool despawnPaused;
+
+    private Routine? _despawn;
+    private Action? _enableCollider;
+    private Action? _comboed;
+
+    /// <summary>Seconds left of a kind's boost; 0 when it does not run.</summary>
+    public static float SecondsLeft(BoosterType type) =>
+        Running[(int)type] ? (float)Math.Max(0, EndsAt[(int)type] - Time.timeAsDouble) : 0f;
+
+    public static bool IsActive(BoosterType type) => type switch
+    {
+        BoosterType.speed => SpeedBoosterActive,
+        BoosterType.unlimited_capacity => CapacityBoosterActive,
+        _ => X2BoosterActive,
+    };
+
+    public static string KeyOf(BoosterType type, string name) =>
+        string.Format(CultureInfo.InvariantCulture, BoosterKeys.Properties, type.ToString(), name);
+
+    public string GetName() => collectableProperties.Name;
+
+    public string GetAttributes() => collectableProperties.Attributes;
+
+    public bool FreeAvailable() => collectableProperties.FreeAvailable;
+
+    public CollectableProperties GetProperties() => collectableProperties;
+
+    public void PauseDespawn(bool paused) => despawnPaused = paused;
+
+    protected override void Start()
+    {
+        var key = KeyOf(boosterType, collectableProperties.Name);
+        collectableProperties.UsedAmount = SaveFile.Load(key, collectableProperties).UsedAmount;
+        collectableProperties.MaxFreeAmount = boosterType switch
+        {
+            BoosterType.x2 => RemoteConfig.GetInstance().GetInt(RemoteVariableKeys.BoosterX2FreeCount, BoosterKeys.DefaultFreeCount),
+            BoosterType.unlimited_capacity =>
+                RemoteConfig.GetInstance().GetInt(RemoteVariableKeys.BoosterCapacityFreeCount, BoosterKeys.DefaultFreeCount),
+            _ => collectableProperties.MaxFreeAmount,
+        };
+        _enableCollider ??= EnableCollider;
+        Invoke(_enableCollider, BoosterKeys.ColliderDelay);
+        _despawn = StartCoroutine(DespawnCountdown());
+        _comboed ??= BoosterComboed;
+        OnBoosterCombo += _comboed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_comboed is not null)
+        {
+            OnBoosterCombo -= _comboed;
+        }
+    }
+
+    public void EnableCollider()
+    {
+        if (collider is not null)
+        {
+            collider.enabled = true;
+        }
+    }
+
+    /// <summary>Uses the booster: the pop-up's use callback.</summary>
+    public void Activate()
+    {
+        collectableProperties.UsedAmount++;
+        SaveFile.Save(KeyOf(boosterType, collectableProperties.Name), collectableProperties);
+        Activated = true;
+        switch (boosterType)
+        {
+            case BoosterType.speed:
+                SpeedBoosterActive = true;
+                OnSpeedBoosterActivated?.Invoke();
+                break;
+            case BoosterType.unlimited_capacity:
+                CapacityBoosterActive = true;
+                OnCapacityBoosterActivated?.Invoke();
+                break;
+            default:
+                X2BoosterActive = true;
+                OnX2BoosterActivated?.Invoke();
+                break;
+        }
+
+        BoosterActivated();
+        if (OtherKindRuns(boosterType))
+        {
+            // Every running kind starts its full time again, also when the boosters that started it are gone.
+            RestartRunning(Time.timeAsDouble);
+            OnBoosterCombo?.Invoke();
+        }
+
+        var missions = MissionManager.instance;
+        if (boosterType == BoosterType.unlimited_capacity)
+        {
+            missions?.CheckAndUpdateMission(MissionType.USE_INFINITY_CAPACITY, 1);
+        }
+        else if (boosterType == BoosterType.x2)
+        {
+            missions?.CheckAndUpdateMission(MissionType.USE_DOUBLE_MONEY, 1);
+        }
+
+        Despawn();
+    }
+
+    /// <summary>(Re)starts the end of this kind's boost, <see cref="boostTime"/> seconds from now.</summary>
+    public void BoosterActivated()
+    {
+        var k = (int)boosterType;
+        BoostSeconds[k] = boostTime;
+        EndsAt[k] = Time.timeAsDouble + boostTime;
+        Running[k] = true;
+    }
+
+    /// <summary>A combo restarts the boosts that run; a booster that was never used restarts nothing.</summary>
+    public void BoosterComboed()
+    {
+        if (Activated && Running[(int)boosterType])
+        {
+            BoosterActivated();
+        }
+    }
+
+    /// <summary>Ends this kind's boost now.</summary>
+    public void Deactivate() => End(boosterType);
+
+    public void Despawn()
+    {
+        despawnTimer = 0;
+        Activated = true;
+        if (_despawn is { } r)
+        {
+            StopCoroutine(r);
+            _despawn = null;
+        }
+
+        gameObject.SetActive(false);
+    }
+
+    private IEnumerator DespawnCountdown()
+    {
+        while (despawnTimer < collectableProperties.despawnTime)
+        {
+            despawnTimer += Time.deltaTime;
+            yield return null;
+        }
+
+        while (despawnPaused)
+        {
+            yield return null;
+        }
+
+        _despawn = null;
+        Despawn();
+    }
+
+    private static bool OtherKindRuns(BoosterType type)
+    {
+        for (var k = 0; k < Kinds; k++)
+        {
+            if (k != (int)type && IsActive((BoosterType)k))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Ends the boosts whose time is up; the scene's booster clock calls it every frame.</summary>
+    internal static void Tick(double now)
+    {
+        for (var k = 0; k < Kinds; k++)
+        {
+            if (Running[k] && now >= EndsAt[k] - 1e-6)
+            {
+                End((BoosterType)k);
+            }
+        }
+    }
+
+    private static void RestartRunning(double now)
+    {
+        for (var k = 0; k < Kinds; k++)
+        {
+            if (Running[k])
+            {
+                EndsAt[k] = now + BoostSeconds[k];
+            }
+        }
+    }
+
+    private static void End(BoosterType type)
+    {
+        Running[(int)type] = false;
+        switch (type)
+        {
+            case BoosterType.speed:
+                SpeedBoosterActive = false;
+                OnSpeedBoosterEnded?.Invoke();
+                break;
+            case BoosterType.unlimited_capacity:
+                CapacityBoosterActive = false;
+                OnCapacityBoosterEnded?.Invoke();
+                break;
+            default:
+                X2BoosterActive = false;
+                OnX2BoosterEnded?.Invoke();
+                break;
+        }
+    }
+
+    /// <summary>A new world scene: no boost carries over, as its end would never come.</summary>
+    internal static void ClearBoosts()
+    {
+        SpeedBoosterActive = false;
+        CapacityBoosterActive = false;
+        X2BoosterActive = false;
+        Array.Clear(Running);
+        Array.Clear(EndsAt);
+    }
 
     internal static void RaiseX2BoosterActivated()
     {
@@ -57,9 +378,11 @@ public sealed class CollectableBooster : Component
 
     internal static void ResetStatics()
     {
+        ClearBoosts();
+        Array.Clear(BoostSeconds);
         OnBoosterCombo = null;
-        CapacityBoosterActive = false;
-        X2BoosterActive = false;
+        OnSpeedBoosterActivated = null;
+        OnSpeedBoosterEnded = null;
         OnCapacityBoosterActivated = null;
         OnCapacityBoosterEnded = null;
         OnX2BoosterActivated = null;
@@ -67,20 +390,10 @@ public sealed class CollectableBooster : Component
     }
 }
 
-/// <summary>The HUD's booster badges, as the carried stacks hear them.</summary>
-public static class BoosterButton
+/// <summary>The scene's clock of the boosts: clears what a former scene left running and ends each boost on time.</summary>
+public sealed class BoosterClock : Component
 {
-    public static event Action? OnSpeedBoosterActivated;
+    protected override void Awake() => CollectableBooster.ClearBoosts();
 
-    public static event Action? OnSpeedBoosterEnded;
-
-    internal static void RaiseSpeedBoosterActivated() => OnSpeedBoosterActivated?.Invoke();
-
-    internal static void RaiseSpeedBoosterEnded() => OnSpeedBoosterEnded?.Invoke();
-
-    internal static void ResetStatics()
-    {
-        OnSpeedBoosterActivated = null;
-        OnSpeedBoosterEnded = null;
-    }
+    protected override void Update() => CollectableBooster.Tick(Time.timeAsDouble);
 }

@@ -185,7 +185,8 @@ public sealed class Purchaseable : Component, IPurchaseable
     /// <summary>Books a payment; the part above the price is cut off. Completing the price buys the building.</summary>
     public void Pay(int amount)
     {
-        if (Purchased)
+        // A monument is unlocked by a rewarded ad only; no carried or worker money counts towards it.
+        if (Purchased || IsPayWithRewarded)
         {
             return;
         }

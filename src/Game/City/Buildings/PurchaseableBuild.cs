@@ -237,9 +237,9 @@ public sealed class PurchaseableBuild : Component
         }
         else if (currencyType == CollectableCurrencyType.diamond && monumentUpgradeArea is { } monument)
         {
-            currencyAmount = RemoteVariables.diamond_cash_count + (int)monument.diamondValue.TotalUpgradeAmount;
-            capacity = RemoteVariables.monument_build_default_capacity + (int)monument.capacity.TotalUpgradeAmount;
-            generatePerSecond = RemoteVariables.monument_build_default_per_second + monument.diamondPerSeconds.TotalUpgradeAmount;
+            currencyAmount = RemoteVariables.diamond_cash_count + (int)monument.GetBarData(MonumentUpgradeType.diamondValue).TotalUpgradeAmount;
+            capacity = RemoteVariables.monument_build_default_capacity + (int)monument.GetBarData(MonumentUpgradeType.capacity).TotalUpgradeAmount;
+            generatePerSecond = RemoteVariables.monument_build_default_per_second + monument.GetBarData(MonumentUpgradeType.diamondPerSeconds).TotalUpgradeAmount;
         }
 
         purchasable.SetId(buildId);

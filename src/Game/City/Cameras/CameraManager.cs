@@ -8,7 +8,8 @@ namespace DravikCity.Game.City;
 /// <summary>
 /// Plays the short camera moments (a district or tutorial unlock, the whole-world view, a crime close-up, the first
 /// tired worker, the exchange area): each one switches the cut-scene camera on, blends to a view, calls the requester
-/// back at a fixed moment and blends back. There is one callback slot; a later request replaces it.
+/// back at a fixed moment and blends back. The cut-scene camera starts where the follow camera is and, once its view
+/// goes away, blends back to it. Each moment keeps its own callback, so overlapping moments never lose or repeat one.
 /// </summary>
 public sealed class CameraManager : Component
 {
@@ -35,8 +36,8 @@ public sealed class CameraManager : Component
     private static readonly WaitForSeconds ThreeSeconds = new(3f);
     private static readonly WaitForSeconds FourSeconds = new(4f);
 
-    private Action? _callback;
     private bool _worldShown;
+    private int _cutSceneHolders;
 
     /// <summary>Sequences now running; the world view counts until the next world loads.</summary>
     public int RunningSequences { get; private set; }
@@ -54,36 +55,31 @@ public sealed class CameraManager : Component
     public void ShowUnlock(VirtualCamera? camera, Action? callback)
     {
         targetCamera = camera?.gameObject;
-        _callback = callback;
-        StartCoroutine(UnlockSequence());
+        StartCoroutine(UnlockSequence(targetCamera, callback));
     }
 
     public void ShowWorldCamera(Action? callback)
     {
-        _callback = callback;
-        StartCoroutine(WorldSequence());
+        StartCoroutine(WorldSequence(callback));
     }
 
     public void ShowCrimeCamera(Transform target, Action? callback)
     {
         Point(crimeCam, target);
-        _callback = callback;
-        StartCoroutine(CrimeSequence());
+        StartCoroutine(CrimeSequence(callback));
     }
 
     public void ShowHotdogCamera(Transform worker, Transform stand, Action? callback)
     {
         PlaceOver(hotdogBotCam, worker);
         PlaceOver(hotdogBuildCam, stand);
-        _callback = callback;
-        StartCoroutine(HotdogSequence());
+        StartCoroutine(HotdogSequence(callback));
     }
 
     public void ShowExchangeArea(Transform target, Action? callback)
     {
         Point(exhangeAreaCam, target);
-        _callback = callback;
-        StartCoroutine(ExchangeSequence());
+        StartCoroutine(ExchangeSequence(callback));
     }
 
     /// <summary>
@@ -96,92 +92,104 @@ public sealed class CameraManager : Component
         {
             _worldShown = false;
             RunningSequences--;
+            CutSceneOff();
         }
 
         worldCam?.SetActive(false);
-        unlockCamera?.SetActive(false);
         mainCamera?.SetActive(true);
     }
 
-    private IEnumerator UnlockSequence()
+    private IEnumerator UnlockSequence(GameObject? target, Action? callback)
     {
         RunningSequences++;
-        unlockCamera?.SetActive(true);
+        CutSceneOn();
         yield return null;
-        var target = targetCamera;
         target?.SetActive(true);
         yield return TwoSeconds;
-        Call();
+        callback?.Invoke();
         yield return OneSecond;
         target?.SetActive(false);
         yield return TwoSeconds;
-        unlockCamera?.SetActive(false);
+        CutSceneOff();
         RunningSequences--;
     }
 
-    private IEnumerator WorldSequence()
+    private IEnumerator WorldSequence(Action? callback)
     {
         RunningSequences++;
         _worldShown = true;
-        unlockCamera?.SetActive(true);
+        CutSceneOn();
         yield return null;
         worldCam?.SetActive(true);
         mainCamera?.SetActive(false);
         yield return TwoSeconds;
-        Call();
+        callback?.Invoke();
         yield return OneSecond;
     }
 
-    private IEnumerator CrimeSequence()
+    private IEnumerator CrimeSequence(Action? callback)
     {
         RunningSequences++;
-        unlockCamera?.SetActive(true);
+        CutSceneOn();
         yield return null;
         crimeCam?.SetActive(true);
         yield return ThreeSeconds;
         crimeCam?.SetActive(false);
         yield return TwoSeconds;
-        unlockCamera?.SetActive(false);
+        CutSceneOff();
         RunningSequences--;
-        Call();
+        callback?.Invoke();
     }
 
-    private IEnumerator HotdogSequence()
+    private IEnumerator HotdogSequence(Action? callback)
     {
         RunningSequences++;
-        unlockCamera?.SetActive(true);
+        CutSceneOn();
         yield return null;
         hotdogBotCam?.SetActive(true);
         yield return FourSeconds;
         hotdogBuildCam?.SetActive(true);
         yield return TwoSeconds;
-        Call();
+        callback?.Invoke();
         yield return ThreeSeconds;
         hotdogBotCam?.SetActive(false);
         hotdogBuildCam?.SetActive(false);
         yield return TwoSeconds;
-        unlockCamera?.SetActive(false);
+        CutSceneOff();
         RunningSequences--;
     }
 
-    private IEnumerator ExchangeSequence()
+    private IEnumerator ExchangeSequence(Action? callback)
     {
         RunningSequences++;
         yield return OneSecond;
-        unlockCamera?.SetActive(true);
+        CutSceneOn();
         yield return null;
         exhangeAreaCam?.SetActive(true);
         yield return TwoSeconds;
-        Call();
+        callback?.Invoke();
         yield return OneSecond;
         exhangeAreaCam?.SetActive(false);
         yield return TwoSeconds;
-        unlockCamera?.SetActive(false);
+        CutSceneOff();
         RunningSequences--;
     }
 
-    // Every running sequence calls whatever the slot holds when its moment comes.
-    private void Call() => _callback?.Invoke();
+    // Moments may overlap: the cut-scene camera stays on until the last of them lets it go.
+    private void CutSceneOn()
+    {
+        _cutSceneHolders++;
+        unlockCamera?.SetActive(true);
+    }
+
+    private void CutSceneOff()
+    {
+        if (--_cutSceneHolders <= 0)
+        {
+            _cutSceneHolders = 0;
+            unlockCamera?.SetActive(false);
+        }
+    }
 
     private static void Point(GameObject? camera, Transform target)
     {

@@ -1,73 +1,210 @@
+using System.Globalization;
+using DravikCity.Game.Shell.Missions;
 using DravikCity.Platform;
-using DravikCity.Platform.Diagnostics;
+using DravikCity.Platform.Rendering;
+using DravikCity.Platform.Stores;
+using DravikCity.Platform.Tweens;
 
 namespace DravikCity.Game.City;
 
-/// <summary>The record of one monument upgrade row.</summary>
+/// <summary>Save keys and texts of the monuments.</summary>
+public static class MonumentKeys
+{
+    /// <summary>A row's record: the monument id, the upgrade kind's name, then "MonumentBarData".</summary>
+    public const string BarData = "{0}{1}MonumentBarData";
+
+    public const string ExchangeAreaTutorial = "ExchangeAreaTutorial";
+
+    public const string PopupName = "MonumentUpgradePanel";
+
+    /// <summary>Seconds the player stands on the pad before the panel opens.</summary>
+    public const float FillSeconds = 0.8f;
+
+    public const string Tag = "Monument";
+}
+
+/// <summary>The record of one monument upgrade row; it is copied whenever it is passed on or saved.</summary>
 public sealed class MonumentUpgradeBarData
 {
     public MonumentUpgradeType upgradeType;
+    public int monumentID;
+    public string? sprite;
+    public string name = "";
+    public string reference = "";
     public int defaultLevel;
+    public int maxLevel = 5;
+    public int defaultPrice = 100;
     public float upgradeAmountPerLevel;
+
+    public int TotalPrice => defaultPrice + defaultLevel * defaultPrice;
 
     /// <summary>Level times amount per level.</summary>
     public float TotalUpgradeAmount => upgradeAmountPerLevel * defaultLevel;
-}
 
-/// <summary>A monument upgrade row; its event carries the record, the price and the monument's building id.</summary>
-public static class MonumentUpgradeBar
-{
-    public static event Action<MonumentUpgradeBarData, int, int>? MonumentUpgraded;
+    public MonumentUpgradeBarData Copy() => (MonumentUpgradeBarData)MemberwiseClone();
 
-    internal static void Raise(MonumentUpgradeBarData data, int price, int monumentId) =>
-        MonumentUpgraded?.Invoke(data, price, monumentId);
+    public static string KeyOf(int monumentId, MonumentUpgradeType type) =>
+        string.Format(CultureInfo.InvariantCulture, MonumentKeys.BarData, monumentId, type.ToString());
 
-    internal static void ResetStatics() => MonumentUpgraded = null;
+    /// <summary>The amount one level adds, from the tunables: the same source for the building and the panel.</summary>
+    public static float AmountPerLevel(MonumentUpgradeType type) => type switch
+    {
+        MonumentUpgradeType.capacity => RemoteVariables.capacity_upgrade_amount_per_level,
+        MonumentUpgradeType.diamondPerSeconds => RemoteVariables.diamon_per_seconds_upgrade_amount_per_level,
+        _ => RemoteVariables.diamon_value_upgrade_amount_per_level,
+    };
 }
 
 /// <summary>
-/// A monument's upgrade area: its three upgrade records (diamond value, capacity, diamonds per second), opened once
-/// the monument stands; standing on it opens the monument panel.
+/// A monument's upgrade pad: three records (diamond value, pile size, diamonds per second), hidden until the monument
+/// stands; standing on it for 0.8 s opens the monument panel.
 /// </summary>
 public sealed class MonumentUpgradeArea : Component
 {
-    private const string Tag = "MonumentUpgradeArea";
-
-    /// <summary>The monument panel is open through the hub.</summary>
+    /// <summary>The monument panel is open.</summary>
     public static bool isActive;
 
     public PurchaseableBuild? build;
 
+    /// <summary>The pad's fill bar; its length follows the fill.</summary>
+    public Renderable? loadingBar;
+
+    public float loadingBarLength = 2f;
+
     public UpgradeState state;
 
-    public MonumentUpgradeBarData diamondValue = new() { upgradeType = MonumentUpgradeType.diamondValue };
+    public int MonumentId;
 
-    public MonumentUpgradeBarData capacity = new() { upgradeType = MonumentUpgradeType.capacity };
+    public MonumentUpgradeBarData diamonValueUpgradeBar = new() { upgradeType = MonumentUpgradeType.diamondValue };
 
-    public MonumentUpgradeBarData diamondPerSeconds = new() { upgradeType = MonumentUpgradeType.diamondPerSeconds };
+    public MonumentUpgradeBarData capacityUpgradeBar = new() { upgradeType = MonumentUpgradeType.capacity };
+
+    public MonumentUpgradeBarData perSecondsUpgradeBar = new() { upgradeType = MonumentUpgradeType.diamondPerSeconds };
+
+    private readonly List<MonumentUpgradeBarData> _all = new(3);
+    private Action? _filled;
+    private float _fill;
 
     public bool IsOpen { get; private set; }
 
-    // The building's first frame reads the amounts, so they are taken from the tunables at creation.
-    protected override void Awake()
+    /// <summary>The pad's fill, 0 to 1.</summary>
+    public float Fill
     {
-        diamondValue.upgradeAmountPerLevel = RemoteVariables.diamon_value_upgrade_amount_per_level;
-        capacity.upgradeAmountPerLevel = RemoteVariables.capacity_upgrade_amount_per_level;
-        diamondPerSeconds.upgradeAmountPerLevel = RemoteVariables.diamon_per_seconds_upgrade_amount_per_level;
-        if (build is not null)
+        get => _fill;
+        private set
         {
-            build.monumentUpgradeArea = this;
+            _fill = value;
+            if (loadingBar is not null)
+            {
+                loadingBar.Size = new System.Numerics.Vector3(Math.Max(0.01f, loadingBarLength * value), loadingBar.Size.Y, loadingBar.Size.Z);
+            }
         }
     }
 
-    /// <summary>The monument stands: its upgrades can be taken.</summary>
-    public void Open() => IsOpen = true;
+    // The building's first frame reads the records, so they are loaded at creation.
+    protected override void Awake()
+    {
+        build ??= GetComponentInParent<PurchaseableBuild>(includeInactive: true);
+        if (build is not null)
+        {
+            build.monumentUpgradeArea = this;
+            MonumentId = build.buildId;
+        }
 
+        foreach (var record in Records())
+        {
+            record.defaultLevel = SaveFile.Load(MonumentUpgradeBarData.KeyOf(MonumentId, record.upgradeType), record.Copy())?.defaultLevel
+                ?? record.defaultLevel;
+            record.monumentID = MonumentId;
+            record.upgradeAmountPerLevel = MonumentUpgradeBarData.AmountPerLevel(record.upgradeType);
+        }
+
+        _filled = Filled;
+        if (!IsOpen)
+        {
+            gameObject.SetActive(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (state == UpgradeState.showing)
+        {
+            isActive = false;
+        }
+    }
+
+    /// <summary>The monument stands: the pad shows.</summary>
+    public void Open()
+    {
+        IsOpen = true;
+        gameObject.SetActive(true);
+    }
+
+    public void Close()
+    {
+        IsOpen = false;
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>The player steps on: the bar fills, then the panel opens.</summary>
     public void Show()
     {
         state = UpgradeState.opening;
-        EngineLog.Info(Tag, "monument upgrade area entered");
+        Tween.Kill(this);
+        Fill = 0f;
+        Tween.To(() => Fill, v => Fill = v, 1f, MonumentKeys.FillSeconds).SetEase(Ease.Linear).SetTarget(this).OnComplete(_filled);
     }
 
-    public void Cancel() => state = UpgradeState.closed;
+    /// <summary>The player steps off: the bar empties and the panel closes.</summary>
+    public void Cancel()
+    {
+        state = UpgradeState.closed;
+        Tween.Kill(this);
+        Fill = 0f;
+        MonumentUpgradePanel.instance?.Hide();
+    }
+
+    /// <summary>
+    /// The record of a kind: its saved level with the amount per level of the tunables, the same figures the panel
+    /// shows. A kind outside the three gives the diamond-value record.
+    /// </summary>
+    public MonumentUpgradeBarData GetBarData(MonumentUpgradeType type)
+    {
+        var own = type switch
+        {
+            MonumentUpgradeType.diamondValue => diamonValueUpgradeBar,
+            MonumentUpgradeType.capacity => capacityUpgradeBar,
+            MonumentUpgradeType.diamondPerSeconds => perSecondsUpgradeBar,
+            _ => null,
+        };
+        if (own is null)
+        {
+            return diamonValueUpgradeBar.Copy();
+        }
+
+        var record = SaveFile.Load(MonumentUpgradeBarData.KeyOf(MonumentId, type), own.Copy()) ?? own.Copy();
+        record.upgradeType = type;
+        record.monumentID = MonumentId;
+        record.upgradeAmountPerLevel = MonumentUpgradeBarData.AmountPerLevel(type);
+        return record;
+    }
+
+    /// <summary>The three records, diamond value first.</summary>
+    public List<MonumentUpgradeBarData> GetAllData()
+    {
+        _all.Clear();
+        _all.Add(GetBarData(MonumentUpgradeType.diamondValue));
+        _all.Add(GetBarData(MonumentUpgradeType.capacity));
+        _all.Add(GetBarData(MonumentUpgradeType.diamondPerSeconds));
+        return _all;
+    }
+
+    private void Filled()
+    {
+        state = UpgradeState.showing;
+        MonumentUpgradePanel.instance?.Show(GetAllData());
+    }
+
+    private MonumentUpgradeBarData[] Records() => new[] { diamonValueUpgradeBar, capacityUpgradeBar, perSecondsUpgradeBar };
 }

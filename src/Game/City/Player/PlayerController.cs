@@ -366,7 +366,7 @@ public sealed class PlayerController : Component
             });
         }
 
-        if (go.GetComponent<CollectableBooster>() is { activated: false } booster)
+        if (go.GetComponent<CollectableBooster>() is { Activated: false } booster)
         {
             booster.PauseDespawn(true);
             CollectablePanel.instance?.Show(booster, booster.Activate);

@@ -76,10 +76,6 @@ public static class HudBuilder
         ui.levelCompletedScreen = CompletedScreen<LevelCompletedScreen>(popups, "Level completed", Localization.Get(LevelCompletedScreen.HeadingKey));
         ui.newLevelCompletedScreen = CompletedScreen<NewLevelCompletedScreen>(popups, "New level completed", NewCompletedHeading);
 
-        var missions = new GameObject(nameof(MissionPanelController));
-        missions.transform.SetParent(popups, worldPositionStays: false);
-        ui.missionPanelController = missions.AddComponent<MissionPanelController>();
-
         var alerts = Canvas(ui.transform, "Alerts", AlertOrder);
         ui.txtFull = Alert(alerts, "Bag full", 84);
         ui.txtBoosterCombo = Alert(alerts, "Booster combo", 64);

@@ -52,6 +52,46 @@ public sealed class MissionData
     public int levelID;
     public int currentAmount;
     public int requestAmount;
+
+    /// <summary>A deep copy: the saved state keeps the definition as it was when the mission was created.</summary>
+    public MissionData Copy()
+    {
+        var rewards = new List<RewardArg>(missionItemData.rewards.Count);
+        foreach (var r in missionItemData.rewards)
+        {
+            rewards.Add(new RewardArg { type = r.type, count = r.count });
+        }
+
+        var copy = (MissionData)MemberwiseClone();
+        copy.missionItemData = new MissionItemData
+        {
+            missionType = missionItemData.missionType,
+            itemDescription = missionItemData.itemDescription,
+            rewards = rewards,
+        };
+        return copy;
+    }
+}
+
+/// <summary>The mission definitions of the six worlds (the names are those of the shipped data).</summary>
+public sealed class MissionContainer
+{
+    public List<MissionData> world_0_Missons = new();
+    public List<MissionData> world_1_Missons = new();
+    public List<MissionData> world_2_Missons = new();
+    public List<MissionData> world_3_Missons = new();
+    public List<MissionData> world_4_Missons = new();
+    public List<MissionData> world_5_Missons = new();
+
+    public List<MissionData> World(int world) => world switch
+    {
+        1 => world_1_Missons,
+        2 => world_2_Missons,
+        3 => world_3_Missons,
+        4 => world_4_Missons,
+        5 => world_5_Missons,
+        _ => world_0_Missons,
+    };
 }
 
 /// <summary>The saved state of one mission.</summary>

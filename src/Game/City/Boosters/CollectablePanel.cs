@@ -1,0 +1,286 @@
+using System.Globalization;
+using System.Numerics;
+using DravikCity.Game.Content;
+using DravikCity.Game.Shell.Ads;
+using DravikCity.Game.Shell.Analytics;
+using DravikCity.Game.Shell.Popups;
+using DravikCity.Platform;
+using DravikCity.Platform.Tweens;
+using DravikCity.Platform.UI;
+
+namespace DravikCity.Game.City;
+
+/// <summary>Texts and names of the collectable pop-up.</summary>
+public static class CollectablePanelTexts
+{
+    public const string PopupName = "CollectablePanel";
+    public const string UseLabelKey = "INDEX9";
+    public const string CapacityTitleKey = "INDEX15";
+    public const string CapacityAttributesKey = "INDEX16";
+    public const string X2TitleKey = "INDEX7";
+    public const string X2AttributesKey = "INDEX8";
+    public const string ScooterTitleKey = "INDEX11";
+    public const string ScooterAttributesKey = "INDEX12";
+    public const string ScooterAttributesMoreKey = "INDEX13";
+    public const string HireTitleKey = "INDEX22";
+    public const string HireAttributesKey = "INDEX26";
+}
+
+/// <summary>The queue's face of the collectable pop-up: its card is shown and hidden by the popup queue.</summary>
+public sealed class CollectablePopup : DravikPopupPanel
+{
+}
+
+/// <summary>
+/// The single offer pop-up for a touched booster, scooter or hireable worker: free while free uses are left, else for
+/// a rewarded ad. It takes its turn in the hub's popup queue.
+/// </summary>
+public sealed class CollectablePanel : Component
+{
+    public const float FadeInSeconds = 0.3f;
+    public const float FadeOutSeconds = 0.2f;
+
+    public static CollectablePanel? instance { get; private set; }
+
+    public FadingGroup? layout;
+    public CollectablePopup? popup;
+    public UiText? title;
+    public UiText? attributes;
+    public UiButton? btnFree;
+    public UiButton? btnRewarded;
+    public UiText? freeText;
+    public UiText? rewardedText;
+    public UiImage? picture;
+
+    public ICollectable? currentCollectable;
+    public Action? useCallback;
+
+    private Action<bool>? _rewardedResult;
+    private Action? _onHidden;
+    private string _typeName = "";
+
+    /// <summary>What is offered now (a collectable, or an offer that is none), or null.</summary>
+    public object? Offered { get; private set; }
+
+    /// <summary>The pop-up is on screen (or fading in).</summary>
+    public bool IsShown { get; private set; }
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        btnFree?.SetOnClick(FreeUse);
+        btnRewarded?.SetOnClick(WatchAndUse);
+        if (freeText is not null)
+        {
+            freeText.text = Localization.Get(CollectablePanelTexts.UseLabelKey);
+        }
+
+        if (rewardedText is not null)
+        {
+            rewardedText.text = Localization.Get(CollectablePanelTexts.UseLabelKey);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    /// <summary>Offers a collectable; <paramref name="use"/> runs when the player takes it.</summary>
+    public void Show(ICollectable collectable, Action use)
+    {
+        Offered = collectable;
+        currentCollectable = collectable;
+        useCallback = use;
+        var p = collectable.GetProperties();
+        _typeName = p.type.ToString();
+        if (picture is not null)
+        {
+            picture.sprite = p.sprite ?? UiSprites.Star;
+        }
+
+        var (t, a) = p.type switch
+        {
+            CollectableType.boosterUnlimitedCapacity => (L(CollectablePanelTexts.CapacityTitleKey), L(CollectablePanelTexts.CapacityAttributesKey)),
+            CollectableType.boosterX2 => (L(CollectablePanelTexts.X2TitleKey), L(CollectablePanelTexts.X2AttributesKey)),
+            CollectableType.driveable => (L(CollectablePanelTexts.ScooterTitleKey),
+                L(CollectablePanelTexts.ScooterAttributesKey) + "\n" + L(CollectablePanelTexts.ScooterAttributesMoreKey)),
+            CollectableType.hireable => (L(CollectablePanelTexts.HireTitleKey), L(CollectablePanelTexts.HireAttributesKey)),
+            _ => (p.Name, p.Attributes),
+        };
+        SetTexts(t, a);
+        var free = collectable.FreeAvailable();
+        btnFree?.gameObject.SetActive(free);
+        btnRewarded?.gameObject.SetActive(!free);
+        Open();
+    }
+
+    /// <summary>
+    /// Offers something that is not a collectable yet (a scooter or worker of an older build); it is shown by its
+    /// type name and is always free.
+    /// </summary>
+    public void Show(object offer, Action use)
+    {
+        if (offer is ICollectable collectable)
+        {
+            Show(collectable, use);
+            return;
+        }
+
+        Offered = offer;
+        currentCollectable = null;
+        useCallback = use;
+        _typeName = offer.GetType().Name;
+        SetTexts(_typeName, "");
+        btnFree?.gameObject.SetActive(true);
+        btnRewarded?.gameObject.SetActive(false);
+        Open();
+    }
+
+    public void FreeUse()
+    {
+        AnalyticsExtension.LogCustomEvent(string.Format(CultureInfo.InvariantCulture, BoosterKeys.Used, _typeName));
+        Use();
+    }
+
+    public void WatchAndUse()
+    {
+        _rewardedResult ??= OnRewardedResult;
+        AdsManager.instance?.ShowRewarded(_rewardedResult, _typeName);
+    }
+
+    /// <summary>Takes the offer: hides, then runs the use callback.</summary>
+    public void Use()
+    {
+        var use = useCallback;
+        Hide();
+        use?.Invoke();
+    }
+
+    /// <summary>Declines the offer: an interstitial when the tunable asks for one, then the collectable goes.</summary>
+    public void ForceHide()
+    {
+        if (RemoteVariables.inter_trigger_booster_reject)
+        {
+            AdsManager.instance?.ShowInterstitial();
+        }
+
+        currentCollectable?.Despawn();
+        Hide();
+    }
+
+    public void Hide()
+    {
+        Offered = null;
+        currentCollectable = null;
+        useCallback = null;
+        if (!IsShown)
+        {
+            return;
+        }
+
+        IsShown = false;
+        if (layout is null)
+        {
+            Hidden();
+            return;
+        }
+
+        Tween.Kill(layout);
+        var group = layout;
+        _onHidden ??= Hidden;
+        Tween.To(() => group.alpha, v => group.alpha = v, 0f, FadeOutSeconds).SetTarget(group).SetUpdate(true).OnComplete(_onHidden);
+    }
+
+    private void OnRewardedResult(bool watched)
+    {
+        if (!watched || useCallback is null)
+        {
+            return;
+        }
+
+        AnalyticsExtension.LogRVWatched(_typeName);
+        Use();
+    }
+
+    private void Open()
+    {
+        IsShown = true;
+        if (popup is not null)
+        {
+            HudPopups.Show(CollectablePanelTexts.PopupName, popup);
+        }
+
+        if (layout is null)
+        {
+            return;
+        }
+
+        Tween.Kill(layout);
+        var group = layout;
+        var shown = string.Format(CultureInfo.InvariantCulture, BoosterKeys.Shown, _typeName);
+        group.alpha = 0f;
+        Tween.To(() => group.alpha, v => group.alpha = v, 1f, FadeInSeconds).SetTarget(group).SetUpdate(true)
+            .OnComplete(() => AnalyticsExtension.LogCustomEvent(shown));
+    }
+
+    private void Hidden()
+    {
+        if (IsShown || popup is null)
+        {
+            return;
+        }
+
+        HudPopups.Hide(CollectablePanelTexts.PopupName, popup);
+    }
+
+    private void SetTexts(string t, string a)
+    {
+        if (title is not null)
+        {
+            title.text = t;
+        }
+
+        if (attributes is not null)
+        {
+            attributes.text = a;
+        }
+    }
+
+    private static string L(string key) => Localization.Get(key);
+
+    /// <summary>Builds the pop-up under the hub: a card low on the screen with a picture, two texts and the two buttons.</summary>
+    public static CollectablePanel Build(Transform hub)
+    {
+        var root = new GameObject(nameof(CollectablePanel));
+        root.transform.SetParent(hub, worldPositionStays: false);
+        var panel = root.AddComponent<CollectablePanel>();
+        var canvas = HudWidgets.Canvas(root.transform, "Collectable canvas", 20);
+        var popupObject = HudWidgets.Fill(canvas.transform, "Collectable popup").gameObject;
+        panel.popup = popupObject.AddComponent<CollectablePopup>();
+        panel.layout = popupObject.AddComponent<FadingGroup>();
+        panel.layout.BlocksPointer = false;
+        var card = HudWidgets.Card(popupObject.transform, new Vector2(860, 460), new Vector2(0, -520), backdrop: false);
+        var pic = HudWidgets.Rect(card.transform, "Picture", new Vector2(0f, 0.5f), new Vector2(190, 190), new Vector2(150, 40));
+        HudWidgets.Image(pic, new Color(1f, 0.93f, 0.7f), true, 95f);
+        panel.picture = HudWidgets.Icon(pic.transform, UiSprites.Star, new Vector2(0.5f, 0.5f), new Vector2(140, 140), Vector2.Zero);
+        panel.title = HudWidgets.Label(card.transform, "Title", new Vector2(0.5f, 1f), new Vector2(560, 90), new Vector2(120, -80), 58,
+            HudWidgets.Ink);
+        panel.attributes = HudWidgets.Label(card.transform, "Attributes", new Vector2(0.5f, 1f), new Vector2(560, 140),
+            new Vector2(120, -190), 40, new Color(0.35f, 0.38f, 0.48f), bold: false);
+        panel.attributes.WordWrap = true;
+        panel.btnFree = HudWidgets.Button(card.transform, "Free", new Vector2(0.5f, 0f), new Vector2(420, 110), new Vector2(0, 90),
+            HudWidgets.BuyGreen, "", 52, out var freeText);
+        panel.freeText = freeText;
+        panel.btnRewarded = HudWidgets.Button(card.transform, "Rewarded", new Vector2(0.5f, 0f), new Vector2(420, 110), new Vector2(0, 90),
+            HudWidgets.AdPurple, "", 52, out var rwText);
+        panel.rewardedText = rwText;
+        HudWidgets.Icon(panel.btnRewarded.transform, UiSprites.Ad, new Vector2(0f, 0.5f), new Vector2(70, 70), new Vector2(60, 0));
+        popupObject.SetActive(false);
+        return panel;
+    }
+}

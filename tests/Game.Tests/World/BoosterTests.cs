@@ -1,0 +1,245 @@
+using DravikCity.Game.City;
+using DravikCity.Game.Content;
+using DravikCity.Game.Shell;
+using DravikCity.Game.Shell.Ads;
+using DravikCity.Platform;
+using DravikCity.Platform.Randomness;
+using DravikCity.Platform.Stores;
+
+namespace DravikCity.Game.Tests.World;
+
+[Collection("Statics")]
+public sealed class BoosterTests
+{
+    private static BuiltWorld Open(WorldFixture f, int tutorialStage = GameManager.BoosterTutorialFinished)
+    {
+        GameManager.BoosterTutorialStage = tutorialStage;
+        WorldFixture.SaveProgress(0, 2, 2);
+        for (var id = 0; id < 6; id++)
+        {
+            WorldFixture.SaveBought(id, 1000);
+        }
+
+        var world = f.Open(0);
+        f.StepSeconds(0.5f);
+
+        // Boosters drop once enough buildings were bought in this run of the game.
+        PurchaseableBuild.allPurchasedBuildingCount = CollectableGenerator.BoosterMinBuildings;
+        return world;
+    }
+
+    private static CollectableBooster Booster(BoosterType type, int boostTime = 20, string name = "Test") =>
+        BoosterPrefabs.Booster(type, new BoosterLayout { Name = name, BoostTime = boostTime, DespawnTime = 30 });
+
+    private static int Drops(int seed)
+    {
+        Rng.InitState(seed);
+        var spawner = CollectableGenerator.instance!;
+        var drops = 0;
+        for (var i = 0; i < 2000; i++)
+        {
+            spawner.boosterTime = 0;
+            spawner.GenerateRandomBooster();
+            if (spawner.boosterTime > 0)
+            {
+                drops++;
+            }
+        }
+
+        return drops;
+    }
+
+    [Fact]
+    public void Boosters_drop_about_once_in_a_hundred_collects_and_the_same_seed_drops_the_same()
+    {
+        using var f = new WorldFixture();
+        Open(f);
+        Assert.True(PurchaseableBuild.allPurchasedBuildingCount >= CollectableGenerator.BoosterMinBuildings);
+
+        var first = Drops(5);
+        Assert.InRange(first, 8, 40);
+        Assert.Equal(first, Drops(5));
+        f.Step();
+        Assert.NotEmpty(f.Engine.FindObjectsOfType<CollectableBooster>());
+    }
+
+    [Fact]
+    public void A_forced_drop_comes_even_while_its_kind_runs_and_an_unforced_one_does_not()
+    {
+        using var f = new WorldFixture();
+        Open(f);
+        var spawner = CollectableGenerator.instance!;
+        Booster(BoosterType.x2).Activate();
+        var before = f.Engine.FindObjectsOfType<CollectableBooster>(includeInactive: true).Length;
+
+        spawner.GenerateX2Booster(false);
+        Assert.Equal(before, f.Engine.FindObjectsOfType<CollectableBooster>(includeInactive: true).Length);
+        spawner.GenerateX2Booster(true);
+        Assert.Equal(before + 1, f.Engine.FindObjectsOfType<CollectableBooster>(includeInactive: true).Length);
+    }
+
+    [Fact]
+    public void A_second_booster_of_a_running_kind_extends_the_boost_instead_of_cutting_it_short()
+    {
+        using var f = new WorldFixture();
+        var world = Open(f);
+        var ended = 0;
+        CollectableBooster.OnCapacityBoosterEnded += () => ended++;
+        Booster(BoosterType.unlimited_capacity).Activate();
+        f.StepSeconds(10f);
+        Booster(BoosterType.unlimited_capacity).Activate();
+
+        f.StepSeconds(12f);
+        Assert.True(CollectableBooster.CapacityBoosterActive);
+        Assert.Equal(0, ended);
+        Assert.True(world.Player.moneyBag!.capacityBoost > 0);
+
+        f.StepSeconds(9f);
+        Assert.False(CollectableBooster.CapacityBoosterActive);
+        Assert.Equal(1, ended);
+        Assert.Equal(0, world.Player.moneyBag!.capacityBoost);
+    }
+
+    [Fact]
+    public void A_combo_restarts_the_running_kind_and_its_badge_while_an_idle_badge_stays_hidden()
+    {
+        using var f = new WorldFixture();
+        Open(f);
+        Booster(BoosterType.unlimited_capacity).Activate();
+        f.StepSeconds(15f);
+        var combos = 0;
+        CollectableBooster.OnBoosterCombo += () => combos++;
+        Booster(BoosterType.x2).Activate();
+        Assert.Equal(1, combos);
+
+        f.StepSeconds(15f);
+        Assert.True(CollectableBooster.CapacityBoosterActive);
+        var badges = f.Engine.FindObjectsOfType<BoosterButton>(includeInactive: true);
+        var capacity = badges.Single(b => b.booster.type == BoosterType.unlimited_capacity);
+        var speed = badges.Single(b => b.booster.type == BoosterType.speed);
+        Assert.True(capacity.gameObject.activeSelf);
+        Assert.Equal("00:05", capacity.timerTxt!.text);
+        Assert.False(speed.gameObject.activeSelf);
+
+        f.StepSeconds(6f);
+        Assert.False(CollectableBooster.CapacityBoosterActive);
+        Assert.False(capacity.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_world_change_mid_boost_leaves_no_boost_running_in_the_next_scene()
+    {
+        using var f = new WorldFixture();
+        Open(f);
+        Booster(BoosterType.x2).Activate();
+        Assert.True(CollectableBooster.X2BoosterActive);
+
+        var world = f.Open(0);
+        f.StepSeconds(0.5f);
+        Assert.False(CollectableBooster.X2BoosterActive);
+        Assert.False(world.Player.x2BoosterActive);
+    }
+
+    [Fact]
+    public void Free_uses_are_counted_per_kind_and_name_across_launches_then_an_ad_is_asked()
+    {
+        using var f = new WorldFixture();
+        Open(f);
+        var panel = CollectablePanel.instance!;
+        for (var i = 0; i < 3; i++)
+        {
+            var b = Booster(BoosterType.x2, name: "Magnet");
+            f.Step();
+            Assert.True(b.FreeAvailable());
+            panel.Show(b, b.Activate);
+            Assert.True(panel.btnFree!.gameObject.activeSelf);
+            panel.btnFree.Click();
+        }
+
+        f.Relaunch();
+        Open(f);
+        var fourth = Booster(BoosterType.x2, name: "Magnet");
+        f.Step();
+        Assert.Equal(3, fourth.collectableProperties.UsedAmount);
+        var p = CollectablePanel.instance!;
+        p.Show(fourth, fourth.Activate);
+        Assert.False(p.btnFree!.gameObject.activeSelf);
+        Assert.True(p.btnRewarded!.gameObject.activeSelf);
+
+        p.btnRewarded.Click();
+        AdsManager.instance!.shouldReward!(false);
+        Assert.False(fourth.Activated);
+        AdsManager.instance!.shouldReward!(true);
+        Assert.True(CollectableBooster.X2BoosterActive);
+        Assert.Equal(4, SaveFile.Load<CollectableProperties?>(CollectableBooster.KeyOf(BoosterType.x2, "Magnet"), null)!.UsedAmount);
+    }
+
+    [Fact]
+    public void An_untouched_booster_goes_after_its_despawn_time_unless_the_player_stands_at_it()
+    {
+        using var f = new WorldFixture();
+        Open(f);
+        var left = BoosterPrefabs.Booster(BoosterType.x2, new BoosterLayout { Name = "A", DespawnTime = 2 });
+        var held = BoosterPrefabs.Booster(BoosterType.x2, new BoosterLayout { Name = "B", DespawnTime = 2 });
+        f.Step();
+        Assert.False(left.collider!.enabled);
+        held.PauseDespawn(true);
+        f.StepSeconds(1.1f);
+        Assert.True(left.collider.enabled);
+        f.StepSeconds(1.2f);
+        Assert.False(left.gameObject.activeSelf);
+        Assert.True(held.gameObject.activeSelf);
+        held.PauseDespawn(false);
+        f.Step(2);
+        Assert.False(held.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_first_boost_starts_the_tutorial_on_its_badge_and_a_tap_lets_the_game_go_on()
+    {
+        using var f = new WorldFixture();
+        Open(f, tutorialStage: 0);
+        var tutorial = BoosterTutorial.instance!;
+        Booster(BoosterType.unlimited_capacity).Activate();
+
+        Assert.True(tutorial.IsTutorialActive);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(2, GameManager.BoosterTutorialStage);
+        f.StepSeconds(0.5f);
+        Assert.True(tutorial.layout!.alpha > 0.9f);
+
+        tutorial.btnDismiss!.Click();
+        Assert.False(tutorial.IsTutorialActive);
+        Assert.Equal(1f, Time.timeScale);
+
+        // The next step (the x2 badge) follows 5 s of game time later and ends the tutorial.
+        f.StepSeconds(5.2f);
+        Assert.True(tutorial.IsTutorialActive);
+        Assert.Equal(GameManager.BoosterTutorialFinished, GameManager.BoosterTutorialStage);
+        Assert.Equal(0f, Time.timeScale);
+    }
+
+    [Fact]
+    public void A_tutorial_step_nobody_taps_lets_the_game_go_on_by_itself()
+    {
+        using var f = new WorldFixture();
+        Open(f, tutorialStage: 0);
+        Booster(BoosterType.x2).Activate();
+        Assert.Equal(0f, Time.timeScale);
+
+        f.StepSeconds(BoosterTutorial.AutoHideSeconds + 0.2f);
+        Assert.False(BoosterTutorial.instance!.IsTutorialActive);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(GameManager.BoosterTutorialFinished, GameManager.BoosterTutorialStage);
+    }
+
+    [Fact]
+    public void A_finished_tutorial_never_starts_again()
+    {
+        using var f = new WorldFixture();
+        Open(f);
+        Booster(BoosterType.x2).Activate();
+        Assert.False(BoosterTutorial.instance!.IsTutorialActive);
+        Assert.Equal(1f, Time.timeScale);
+    }
+}
