@@ -6,7 +6,7 @@ using DravikCity.Platform.Stores;
 
 namespace DravikCity.Game.Tests.Workers;
 
-/// <summary>Workers the player paid for survive a damaged workers' record.</summary>
+/// <summary>Workers and upgrade levels the player paid for survive a damaged record.</summary>
 [Collection("Statics")]
 public sealed class WorkerRecoveryTests
 {
@@ -84,5 +84,48 @@ public sealed class WorkerRecoveryTests
 
         Assert.Empty(BotManager.instance!.bots);
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void A_broken_staff_record_takes_its_level_from_the_workers_bound_to_the_district()
+    {
+        using var f = new WorldFixture();
+        BuiltUpTo(1);
+        SaveFile.Save(WorldKeys.BotProperties, new List<BotProperties>
+        {
+            new() { botDistrict = 1, districtRestricted = true },
+            new() { botDistrict = 1, districtRestricted = true },
+            new() { botDistrict = 1, districtRestricted = false },
+            new() { botDistrict = 0, districtRestricted = true },
+        });
+        var key = District.KeyOf(1, WorldKeys.DistrictUpgradeStaffSuffix);
+        SaveFile.SaveString(key, "two");
+
+        var world = f.Open(0);
+        f.StepSeconds(0.5f);
+
+        Assert.Equal(2, world.Districts[1].districtUpgradeStaff.defaultLevel);
+        Assert.Equal("two", SaveFile.LoadString(key + SaveFile.BrokenSuffix));
+        Assert.Contains(f.Errors, e => e.Contains(key, StringComparison.Ordinal));
+        Assert.Equal(4, BotManager.instance!.bots.Count);
+    }
+
+    [Theory]
+    [InlineData("capacity")]
+    [InlineData("income")]
+    public void A_broken_upgrade_record_is_kept_aside_before_the_level_is_saved_again(string row)
+    {
+        using var f = new WorldFixture();
+        BuiltUpTo(1);
+        var key = row == "capacity" ? UpgradeType.capacity + UpgradeBar.BarDataSuffix : District.KeyOf(1, WorldKeys.DistrictUpgradeLevelSuffix);
+        const string text = "{\"defaultLevel\":\"4\"}";
+        SaveFile.Save(key, System.Text.Json.JsonDocument.Parse(text).RootElement);
+
+        f.Open(0);
+        f.StepSeconds(0.5f);
+        f.Relaunch();
+
+        Assert.Equal(text, SaveFile.LoadString(key + SaveFile.BrokenSuffix));
+        Assert.Contains(f.Errors, e => e.Contains(key, StringComparison.Ordinal));
     }
 }

@@ -333,10 +333,33 @@ public sealed class District : Component
 
     private void LoadLevel(DistrictUpgradeData record, string key)
     {
-        var saved = SaveFile.Load(key, record.Copy());
+        var level = record.defaultLevel;
+        if (SaveFile.TryLoad<DistrictUpgradeData>(key, out var saved, out var broken) && saved is not null)
+        {
+            level = saved.defaultLevel;
+        }
+        else if (broken && record.upgradeType == DistrictUpgradeType.districtStaff)
+        {
+            // Each staff level brought one worker bound to the district (a hire raises it too): they tell the level.
+            level = Math.Max(level, WorkersBoundHere());
+        }
 
         // Play never lowers a level below 0; a hand-edited negative one would cut the district's income below base.
-        record.defaultLevel = Math.Max(0, saved.defaultLevel);
+        record.defaultLevel = Math.Max(0, level);
         record.districtId = DistrictId;
+    }
+
+    private int WorkersBoundHere()
+    {
+        var count = 0;
+        foreach (var r in SaveFile.Load(WorldKeys.BotProperties, new List<BotProperties>()))
+        {
+            if (r is { districtRestricted: true } && r.botDistrict == DistrictId)
+            {
+                count++;
+            }
+        }
+
+        return count;
     }
 }
