@@ -128,4 +128,28 @@ public sealed class WorkerRecoveryTests
         Assert.Equal(text, SaveFile.LoadString(key + SaveFile.BrokenSuffix));
         Assert.Contains(f.Errors, e => e.Contains(key, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_broken_border_record_of_the_district_being_built_is_kept_aside_and_a_finished_one_stays_paid(int cityLevel)
+    {
+        using var f = new WorldFixture();
+        BuiltUpTo(cityLevel);
+        var key = District.KeyOf(0, WorldKeys.PurchaseableDataSuffix);
+        SaveFile.SaveString(key, "paid");
+
+        var world = f.Open(0);
+        f.StepSeconds(0.5f);
+
+        Assert.Equal(cityLevel > 0, world.Districts[0].Purchased);
+        Assert.Equal(cityLevel, CityController.CityLevel);
+
+        // A finished border is written anew as paid before it loads; only the border being paid has text worth keeping.
+        if (cityLevel == 0)
+        {
+            Assert.Equal(0, world.Districts[0].purchaseableData.paid);
+            Assert.Equal("paid", SaveFile.LoadString(key + SaveFile.BrokenSuffix));
+        }
+    }
 }

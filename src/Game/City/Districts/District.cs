@@ -140,8 +140,9 @@ public sealed class District : Component
         gameObject.GetComponentsInChildren(true, npcSpawnPoints);
 
         var editorPrice = purchaseableData.price;
-        var saved = SaveFile.Load(ExpansionKey, purchaseableData.Copy());
-        purchaseableData.paid = Math.Max(0, saved.paid);
+        // A broken record keeps its text aside (the load logs it); a finished district's unlock has already written it as paid.
+        var paid = SaveFile.TryLoad<DistrictPurchaseableData>(ExpansionKey, out var saved, out _) && saved is not null ? saved.paid : purchaseableData.paid;
+        purchaseableData.paid = Math.Max(0, paid);
         _expansionLoaded = true;
         var multiplier = 1f;
         if (DistrictId >= 2)
