@@ -140,8 +140,9 @@ public sealed class District : Component
         gameObject.GetComponentsInChildren(true, npcSpawnPoints);
 
         var editorPrice = purchaseableData.price;
-        var saved = SaveFile.Load(ExpansionKey, purchaseableData.Copy());
-        purchaseableData.paid = Math.Max(0, saved.paid);
+        // A broken record keeps its text aside (the load logs it); a finished district's unlock has already written it as paid.
+        var paid = SaveFile.TryLoad<DistrictPurchaseableData>(ExpansionKey, out var saved, out _) && saved is not null ? saved.paid : purchaseableData.paid;
+        purchaseableData.paid = Math.Max(0, paid);
         _expansionLoaded = true;
         var multiplier = 1f;
         if (DistrictId >= 2)
@@ -333,10 +334,33 @@ public sealed class District : Component
 
     private void LoadLevel(DistrictUpgradeData record, string key)
     {
-        var saved = SaveFile.Load(key, record.Copy());
+        var level = record.defaultLevel;
+        if (SaveFile.TryLoad<DistrictUpgradeData>(key, out var saved, out var broken) && saved is not null)
+        {
+            level = saved.defaultLevel;
+        }
+        else if (broken && record.upgradeType == DistrictUpgradeType.districtStaff)
+        {
+            // Each staff level brought one worker bound to the district (a hire raises it too): they tell the level.
+            level = Math.Max(level, WorkersBoundHere());
+        }
 
         // Play never lowers a level below 0; a hand-edited negative one would cut the district's income below base.
-        record.defaultLevel = Math.Max(0, saved.defaultLevel);
+        record.defaultLevel = Math.Max(0, level);
         record.districtId = DistrictId;
+    }
+
+    private int WorkersBoundHere()
+    {
+        var count = 0;
+        foreach (var r in SaveFile.Load(WorldKeys.BotProperties, new List<BotProperties>()))
+        {
+            if (r is { districtRestricted: true } && r.botDistrict == DistrictId)
+            {
+                count++;
+            }
+        }
+
+        return count;
     }
 }

@@ -101,10 +101,11 @@ public sealed class UpgradeBar : Component
         PlayerBag.BagChanged += _onBagChanged;
         _subscribed = true;
         barData.upgradeType = type;
-        var saved = SaveFile.Load(Key, barData.Copy());
+        // A broken record keeps its text aside (the load logs it) and the row starts from its base level.
+        var level = SaveFile.TryLoad<UpgradeBarData>(Key, out var saved, out _) && saved is not null ? saved.defaultLevel : barData.defaultLevel;
 
         // Play never lowers a level below 0; a hand-edited negative one would shrink the stack below its base size.
-        barData.defaultLevel = Math.Max(0, saved.defaultLevel);
+        barData.defaultLevel = Math.Max(0, level);
         Upgrades.AddPlayerUpgradeData(type, barData);
     }
 

@@ -1,4 +1,6 @@
+using System.Globalization;
 using DravikCity.Platform;
+using DravikCity.Platform.Diagnostics;
 using DravikCity.Platform.Randomness;
 using DravikCity.Platform.Stores;
 
@@ -84,7 +86,19 @@ public sealed class BotManager : Component
 
     protected override void Start()
     {
-        botProperties = SaveFile.Load(WorldKeys.BotProperties, new List<BotProperties>()) ?? new List<BotProperties>();
+        if (SaveFile.TryLoad<List<BotProperties>>(WorldKeys.BotProperties, out var saved, out var broken) && saved is not null)
+        {
+            botProperties = saved;
+        }
+        else
+        {
+            botProperties = new List<BotProperties>();
+            if (broken)
+            {
+                RebuildFromLevels();
+            }
+        }
+
         botProperties.RemoveAll(r => r is null);
         for (var i = 0; i < botProperties.Count; i++)
         {
@@ -122,6 +136,40 @@ public sealed class BotManager : Component
         {
             Save();
         }
+    }
+
+    // The broken text is kept aside by the load. Every worker came with a level that is saved on its own: one per staff
+    // level of a district (a hire raises it too) and one per worker upgrade, so those levels say who worked here; they
+    // start again at their district's upgrade point. Other worlds' workers have no such evidence in this scene.
+    private void RebuildFromLevels()
+    {
+        var city = CityController.instance;
+        if (city is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < city.levels.Count; i++)
+        {
+            var district = city.levels[i];
+            for (var n = 0; n < district.districtUpgradeStaff.defaultLevel; n++)
+            {
+                GenerateBotProperties(district.DistrictId);
+            }
+        }
+
+        var unrestricted = Upgrades.GetPlayerUpgradeData(UpgradeType.Bot1)?.defaultLevel ?? 0;
+        if (unrestricted > 0 && city.levels.Count > 0)
+        {
+            var at = CityController.GetLevel(CityController.CityLevel) ?? city.levels[^1];
+            for (var n = 0; n < unrestricted; n++)
+            {
+                botProperties.Add(new BotProperties { botDistrict = at.DistrictId, districtRestricted = false });
+            }
+        }
+
+        EngineLog.Error(WorkerKeys.LogTag, string.Format(CultureInfo.InvariantCulture, WorkerKeys.WorkersRebuilt, botProperties.Count));
+        Save();
     }
 
     private static float NewDelay() => Rng.Range(NewStartDelayMin, NewStartDelayMax);

@@ -17,6 +17,9 @@ public static class WorkerKeys
     public const string PurchasableLayerName = "Purchasable";
 
     public const string LogTag = "Workers";
+
+    /// <summary>Logged when the workers' record did not read and was rebuilt from the staff and worker upgrade levels.</summary>
+    public const string WorkersRebuilt = "The workers' record was unreadable; {0} workers rebuilt from the staff and worker upgrade levels";
 }
 
 /// <summary>The query layers the workers search by name, mapped to the city's contact categories.</summary>
