@@ -12,6 +12,7 @@ public sealed class RemoteConfig
     public const string DefaultUserTag = "NOT_TAGGED";
 
     private static RemoteConfig? _instance;
+    private static readonly Dictionary<string, string> LocalOverrides = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, string?> _variables = new(StringComparer.Ordinal);
     private bool _firstOpen;
@@ -105,9 +106,27 @@ public sealed class RemoteConfig
 
     public void SetFirstOpen(bool flag) => _firstOpen = flag;
 
-    internal static void Reset() => _instance = null;
+    internal static void Reset()
+    {
+        _instance = null;
+        LocalOverrides.Clear();
+    }
 
-    private string? Raw(string key) => key is not null && _variables.TryGetValue(key, out var text) ? text : null;
+    /// <summary>
+    /// A value that wins over whatever the server sends, for the whole run: how a player or a developer switches a
+    /// feature on on a machine without a configuration server.
+    /// </summary>
+    public static void Override(string key, string value) => LocalOverrides[key] = value;
+
+    private string? Raw(string key)
+    {
+        if (key is null)
+        {
+            return null;
+        }
+
+        return LocalOverrides.TryGetValue(key, out var local) ? local : _variables.TryGetValue(key, out var text) ? text : null;
+    }
 
     private void Apply(JsonElement root)
     {

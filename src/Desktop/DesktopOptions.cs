@@ -43,6 +43,11 @@ public sealed class DesktopOptions
     /// <summary>Starts the summer event and shows its popup once the world has settled.</summary>
     public bool SummerPopup { get; private set; }
 
+    /// <summary>Remote configuration values set on the command line ("--remote key=value"); they win over the server's.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Remote => _remote;
+
+    private readonly List<KeyValuePair<string, string>> _remote = new();
+
     /// <summary>Show a feature at once ("booster", "monument", "monument-panel", "missions") to see and screenshot it.</summary>
     public string? Preview { get; private set; }
 
@@ -95,6 +100,9 @@ public sealed class DesktopOptions
                 case "--summer-popup":
                     o.SummerPopup = true;
                     break;
+                case "--remote":
+                    o._remote.Add(ParseRemote(Value(args, ref i, a)));
+                    break;
                 case "--preview":
                     o.Preview = Value(args, ref i, a);
                     break;
@@ -110,7 +118,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop] [--summer-popup] [--bench-draw] [--force-interstitial] [--preview booster|monument|monument-panel|missions]";
+        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop] [--summer-popup] [--bench-draw] [--force-interstitial] [--preview booster|monument|monument-panel|missions] [--remote KEY=VALUE ...]";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {
@@ -120,6 +128,14 @@ public sealed class DesktopOptions
         }
 
         return args[++i];
+    }
+
+    private static KeyValuePair<string, string> ParseRemote(string s)
+    {
+        var eq = s.IndexOf('=', StringComparison.Ordinal);
+        return eq > 0
+            ? new KeyValuePair<string, string>(s[..eq].Trim(), s[(eq + 1)..].Trim())
+            : throw new ArgumentException("--remote needs KEY=VALUE, for example --remote shop_active=true.");
     }
 
     private static int PositiveInt(string s, string option) =>

@@ -1,3 +1,4 @@
+using DravikCity.CoreSdk;
 using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Audio;
 using DravikCity.Game.Shell.Loading;
@@ -21,6 +22,11 @@ internal static class Program
         }
 
         DesktopBrowser.Install();
+        foreach (var (key, value) in options.Remote)
+        {
+            RemoteConfig.Override(key, value);
+        }
+
         var host = new DesktopHost(options);
         var haptics = new DesktopHaptics();
         MMVibrationManager.Device = haptics;

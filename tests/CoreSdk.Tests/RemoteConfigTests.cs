@@ -172,4 +172,16 @@ public sealed class RemoteConfigTests : CoreFixture
         Assert.True(Remote.IsFirstOpen());
         Assert.Equal("x", Remote.GetTag());
     }
+
+    [Fact]
+    public void A_local_override_wins_over_the_server_before_and_after_a_new_configuration()
+    {
+        RemoteConfig.Override("shop_active", "true");
+        Assert.True(Remote.GetBool("shop_active", false));
+
+        Remote.Init(ConfigJson("t", ("shop_active", "false"), ("other", "3")));
+
+        Assert.True(Remote.GetBool("shop_active", false));
+        Assert.Equal(3, Remote.GetInt("other", 0));
+    }
 }

@@ -51,4 +51,13 @@ public sealed class DesktopOptionsTests
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
+
+    [Fact]
+    public void Remote_values_are_taken_in_order_and_a_value_without_a_key_is_refused()
+    {
+        var o = DesktopOptions.Parse(new[] { "--remote", "shop_active=true", "--remote", "multi_world_active = 1" });
+        Assert.Equal(new[] { ("shop_active", "true"), ("multi_world_active", "1") }, o.Remote.Select(p => (p.Key, p.Value)));
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(new[] { "--remote", "=true" }));
+        Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(new[] { "--remote", "shop_active" }));
+    }
 }

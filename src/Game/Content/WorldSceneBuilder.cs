@@ -152,6 +152,7 @@ public static class WorldSceneBuilder
 
         var bar = Hud(shell, out var hud);
         HudBuilder.Build(shell, hud, upgradeRows);
+        shell.missionPanelController = MissionPanelController.Build(shell.transform, shell.missionButton);
         ShopBuilder.Build(shop, shell.transform, mainCamera.gameObject, LayoutMath.ColorOf(layout.Player.Shirt, WorldPrefabs.DefaultShirt));
         SummerEventBuilder.Build(shell, city, settings);
         DebugPanelBuilder.Build(shell, hud, follow, settings, new[] { shell.gamePanel!, bar.gameObject });
@@ -195,7 +196,6 @@ public static class WorldSceneBuilder
         ui.fuelBar = fuel.AddComponent<FuelBar>();
         CollectablePanel.Build(ui.transform);
         MonumentUpgradePanel.Build(ui.transform, MonumentPrefabs.PanelRows());
-        ui.missionPanelController = MissionPanelController.Build(ui.transform);
         return ui;
     }
 

@@ -336,20 +336,36 @@ public sealed class MissionPanelController : Component
         return item;
     }
 
-    /// <summary>Builds the mission button on the HUD and the panel it opens, each on a canvas of its own.</summary>
-    public static MissionPanelController Build(Transform hub)
+    /// <summary>
+    /// Builds the panel on a canvas of its own, and dresses the hub's mission button with the exclamation mark; without a
+    /// hub button it builds one of its own.
+    /// </summary>
+    public static MissionPanelController Build(Transform hub, UiButton? hubButton = null)
     {
-        var buttonCanvas = HudWidgets.Canvas(hub, "Mission button", 6);
-        var buttonRect = HudWidgets.Rect(buttonCanvas.transform, "Missions", new Vector2(0f, 1f), new Vector2(150, 150), new Vector2(110, -230));
-        var face = HudWidgets.Image(buttonRect, Color.white, true, 75f);
-        face.DropShadow = true;
-        HudWidgets.Icon(buttonRect.transform, "mission", new Vector2(0.5f, 0.5f), new Vector2(100, 100), Vector2.Zero);
-        var mark = HudWidgets.Rect(buttonRect.transform, "Exclamation", new Vector2(1f, 1f), new Vector2(56, 56), new Vector2(-10, -10));
+        Transform buttonTransform;
+        UiButton button;
+        if (hubButton is not null)
+        {
+            buttonTransform = hubButton.transform;
+            button = hubButton;
+        }
+        else
+        {
+            var buttonCanvas = HudWidgets.Canvas(hub, "Mission button", 6);
+            var buttonRect = HudWidgets.Rect(buttonCanvas.transform, "Missions", new Vector2(0f, 1f), new Vector2(150, 150), new Vector2(110, -230));
+            var face = HudWidgets.Image(buttonRect, Color.white, true, 75f);
+            face.DropShadow = true;
+            HudWidgets.Icon(buttonRect.transform, "mission", new Vector2(0.5f, 0.5f), new Vector2(100, 100), Vector2.Zero);
+            buttonTransform = buttonRect.transform;
+            button = buttonRect.gameObject.AddComponent<UiButton>();
+        }
+
+        var mark = HudWidgets.Rect(buttonTransform, "Exclamation", new Vector2(1f, 1f), new Vector2(56, 56), new Vector2(-10, -10));
         HudWidgets.Image(mark, new Color(0.95f, 0.3f, 0.3f), true, 28f);
         HudWidgets.Label(mark.transform, "Text", new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero, 40, Color.white).text = "!";
         mark.gameObject.SetActive(false);
-        var missionButton = buttonRect.gameObject.AddComponent<MissionButtonController>();
-        missionButton.button = buttonRect.gameObject.AddComponent<UiButton>();
+        var missionButton = button.gameObject.AddComponent<MissionButtonController>();
+        missionButton.button = button;
         missionButton.exclamationMark = mark.gameObject;
 
         var canvas = HudWidgets.Canvas(hub, "Mission canvas", 22);
