@@ -331,19 +331,13 @@ public sealed partial class DKAdvertisementManager
 
     private IEnumerator RequestInterstitialAgain(string? adUnitId)
     {
-        if (timers is not { Count: > 0 })
+        if (RetryWait(ref interstitialRequestTimerIndex) is not { } wait)
         {
-            QuorvaneLog.LogError(Tags.Events, Messages.NotInitialized);
             yield break;
         }
 
-        if (interstitialRequestTimerIndex >= timers.Count)
-        {
-            interstitialRequestTimerIndex = 0;
-        }
-
-        yield return new WaitForSecondsRealtime(timers[interstitialRequestTimerIndex]);
-        interstitialRequestTimerIndex = interstitialRequestTimerIndex + 1 >= timers.Count ? 0 : interstitialRequestTimerIndex + 1;
+        yield return wait;
+        interstitialRequestTimerIndex = NextRetryIndex(interstitialRequestTimerIndex);
 
         if (IsInterstitialPostBidActive())
         {
@@ -422,7 +416,13 @@ public sealed partial class DKAdvertisementManager
             GetPostbidShownFloorMultiplier(_interstitialPostBidManager, adUnitId), false);
         TagReplacement(record, replacement || late);
         SendRecord(AdEvents.InterstitialShown, record);
-        if (replacement || late)
+        if (replacement)
+        {
+            OnReplacementShown(record);
+            return;
+        }
+
+        if (late)
         {
             OnDravikAdsRewardedVideoShownEvent?.Invoke();
             return;
@@ -489,8 +489,7 @@ public sealed partial class DKAdvertisementManager
         if (IsReplacementInFlight(adUnitId))
         {
             // The replacement's own close belongs to the rewarded flow.
-            _isRewardedReplacementInFlight = false;
-            _replacementRequestedUnitId = null;
+            OnReplacementClosed(adInfo);
         }
         else
         {
@@ -500,6 +499,7 @@ public sealed partial class DKAdvertisementManager
             _interstitialShowRequestedAt = null;
             SendRecord(AdEvents.InterstitialDismissed, record);
             OnDravikAdsInterstitialDismissedEvent?.Invoke();
+            DravikEventUtils.GetInstance().SendInterstitialEvents();
         }
 
         StartCoroutine(Quorvane.ResetSoundWithDelay());
@@ -527,6 +527,12 @@ public sealed partial class DKAdvertisementManager
                     var fallback = manager.Config.Units[i];
                     if (Sdk.IsInterstitialReady(fallback.Id))
                     {
+                        if (replacement && !IsInterstitialUnitEligibleForReplacement(fallback.Id))
+                        {
+                            QuorvaneLog.Log(Tags.Replacement, F(Messages.ReplacementFallbackNotEligible, fallback.Index));
+                            break;
+                        }
+
                         QuorvaneLog.Log(Tags.PostBid, F("Interstitial show fail for unit[{0}]. Fallback to unit[{1}]", failed.Index, fallback.Index));
                         if (replacement)
                         {
@@ -594,6 +600,7 @@ public sealed partial class DKAdvertisementManager
             _isRewardedReplacementInFlight = false;
             _replacementRequestedUnitId = null;
             _activeReplacementImpression = null;
+            FallbackToRewardedAfterReplacementFailure();
             return;
         }
 

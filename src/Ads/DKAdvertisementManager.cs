@@ -361,6 +361,7 @@ public sealed partial class DKAdvertisementManager : Component
             Destroy(gameObject);
         }
 
+        Quorvane.OnLevelCompleted += OnLevelCompleted;
         if (QuorvaneCore.Instance is { } core)
         {
             // The desktop build has no engine hook for "first scene loaded"; the manager's creation stands for it.
@@ -408,10 +409,13 @@ public sealed partial class DKAdvertisementManager : Component
                 QuorvaneLog.LogError(Tags.Events, "Queued ad action failed: " + e.Message);
             }
         }
+
+        CheckRewardedTimeOut();
     }
 
     protected override void OnDestroy()
     {
+        Quorvane.OnLevelCompleted -= OnLevelCompleted;
         if (_instance == this)
         {
             _instance = null;

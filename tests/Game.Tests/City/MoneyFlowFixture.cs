@@ -79,6 +79,8 @@ internal sealed class MoneyFlowScene
     public static void ResetStatics(bool inMemoryStores = true)
     {
         CoreSdkStatics.Reset();
+        DravikCity.Ads.AdsStatics.Reset();
+        AdsManager.ResetStatics();
         PlatformConsole.Output = (_, _) => { };
         if (inMemoryStores)
         {
