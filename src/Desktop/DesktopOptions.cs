@@ -35,6 +35,9 @@ public sealed class DesktopOptions
     /// <summary>Show an interstitial as soon as one has loaded, skipping the pacing rule (to see the ad card).</summary>
     public bool ForceInterstitial { get; private set; }
 
+    /// <summary>Play a rewarded ad as soon as one has loaded (to see the rewarded card).</summary>
+    public bool ForceRewarded { get; private set; }
+
     /// <summary>Open the small demo block instead of the game.</summary>
     public bool Demo { get; private set; }
 
@@ -75,6 +78,9 @@ public sealed class DesktopOptions
                 case "--force-interstitial":
                     o.ForceInterstitial = true;
                     break;
+                case "--force-rewarded":
+                    o.ForceRewarded = true;
+                    break;
                 case "--demo":
                     o.Demo = true;
                     break;
@@ -87,7 +93,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--bench-draw] [--force-interstitial]";
+        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--bench-draw] [--force-interstitial] [--force-rewarded]";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {
