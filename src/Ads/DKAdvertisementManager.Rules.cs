@@ -92,6 +92,14 @@ public sealed partial class DKAdvertisementManager
         set => _isRateUsEnabled = value;
     }
 
+    /// <summary>Sets the stamps the interstitial and rewarded flows write (tests of the rules at their boundaries).</summary>
+    internal void SetPacingStamps(float lastTimeAdDisplayed, float lastTimeRewardedDisplayed, int lastLevelAdDisplayed)
+    {
+        _lastTimeAdDisplayed = lastTimeAdDisplayed;
+        _lastTimeRewardedDisplayed = lastTimeRewardedDisplayed;
+        _lastLevelAdDisplayed = lastLevelAdDisplayed;
+    }
+
     /// <summary>Whole seconds of play time the core has counted (its time spent is kept in milliseconds).</summary>
     private static long PlayTimeSeconds => (QuorvaneCore.Instance?.timeSpend ?? 0) / 1000;
 
