@@ -178,6 +178,22 @@ public sealed class AdGlueTests : IDisposable
     }
 
     [Fact]
+    public void Two_asks_in_a_row_answer_the_first_false_and_the_ad_answers_the_second()
+    {
+        OpenPacedWorld();
+        Run(3);
+        Ask("first");
+        Ask("second");
+        Assert.Equal(new[] { "first False" }, _answers);
+
+        Run(3.5f);
+        _network.CloseFullScreen();
+        Run(0.5f);
+        Assert.Equal(new[] { "first False", "second True" }, _answers);
+        Assert.Equal(1, AdsManager.instance!.rwCount);
+    }
+
+    [Fact]
     public void A_display_failure_answers_the_request_once()
     {
         _network.Config.Scripts["rw"] = new List<string> { "show_fail:10" };

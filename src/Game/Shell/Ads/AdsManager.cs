@@ -95,10 +95,19 @@ public sealed class AdsManager : Component
         }
 
         var manager = DKAdvertisementManager.Existing;
-        if (this.shouldReward is not null && manager is not null && (manager.IsRewardedOnScreen || manager.IsReplacementUnderWay))
+        if (this.shouldReward is not null && manager is { IsRewardedResultPending: true })
         {
-            EngineLog.Info(Tag, "rewarded refused, an ad is on screen: " + source);
-            shouldReward?.Invoke(false);
+            if (manager.IsRewardedOnScreen || manager.IsReplacementUnderWay)
+            {
+                EngineLog.Info(Tag, "rewarded refused, an ad is on screen: " + source);
+                shouldReward?.Invoke(false);
+                return;
+            }
+
+            // The ad on its way now answers the newer request; the older one hears no at once.
+            Answer(ref this.shouldReward, false);
+            this.shouldReward = shouldReward;
+            AnalyticsExtension.LogRWImpression(source);
             return;
         }
 
