@@ -169,15 +169,7 @@ public sealed partial class DKAdvertisementManager
         var sdk = Sdk;
         if (RewardedTierMode)
         {
-            foreach (var id in new[] { _rewardedVideoHighAdUnit, _rewardedVideoMidAdUnit, _rewardedVideoNormalAdUnit })
-            {
-                if (!string.IsNullOrEmpty(id) && sdk.IsRewardedAdReady(id))
-                {
-                    return id;
-                }
-            }
-
-            return null;
+            return SdkReadyOrNull(sdk, _rewardedVideoHighAdUnit) ?? SdkReadyOrNull(sdk, _rewardedVideoMidAdUnit) ?? SdkReadyOrNull(sdk, _rewardedVideoNormalAdUnit);
         }
 
         return !string.IsNullOrEmpty(_rewardedVideoAdUnit) && sdk.IsRewardedAdReady(_rewardedVideoAdUnit) ? _rewardedVideoAdUnit : null;
@@ -219,28 +211,10 @@ public sealed partial class DKAdvertisementManager
             return;
         }
 
-        var record = Ilrd.CreateIlrd(adUnitId, DKAdFormat.RewardedAd, rewardedAdCycleId);
-        ApplyPostbidIlrdByAdUnitId(record, manager, adUnitId, null, true);
-        SendRecord(AdEvents.RewardedRequested, record);
-        _ovrelPublishingAdapter?.LogAdLoadEvent(adUnitId);
         _dravikRewardedAd = DravikRewardedAd.RefreshAd();
-
-        if (isFirstRewardedVideoRequest && !string.IsNullOrEmpty(_headerBiddingRewardedSlotId))
-        {
-            // No header-bidding SDK ships with this build: the one request fails at once and the load goes on plainly.
-            isFirstRewardedVideoRequest = false;
-            QuorvaneLog.Log(Tags.HeaderBidding, "Rewarded failed: no header-bidding SDK");
-            Sdk.SetRewardedAdLocalExtraParameter(adUnitId, Extras.HeaderBiddingError, "no header-bidding SDK");
-        }
-
-        if (postBid)
-        {
-            manager!.LoadWithEcpmFloor(adUnitId, _sdkLoadRewarded ??= id => Sdk.LoadRewardedAd(id));
-        }
-        else
-        {
-            Sdk.LoadRewardedAd(adUnitId);
-        }
+        SendRequestAndLoad(adUnitId, DKAdFormat.RewardedAd, rewardedAdCycleId, AdEvents.RewardedRequested, manager, postBid,
+            ref isFirstRewardedVideoRequest, _headerBiddingRewardedSlotId, "Rewarded failed: ", Sdk.SetRewardedAdLocalExtraParameter,
+            _sdkLoadRewarded ??= id => Sdk.LoadRewardedAd(id));
     }
 
     private void ShowRewardedAd(string adUnitId)
@@ -435,22 +409,7 @@ public sealed partial class DKAdvertisementManager
             yield break;
         }
 
-        if (adUnitId is null)
-        {
-            RequestRewardedAd(_rewardedVideoAdUnit);
-        }
-        else if (adUnitId == _rewardedVideoHighAdUnit)
-        {
-            RequestRewardedAd(_rewardedVideoMidAdUnit);
-        }
-        else if (adUnitId == _rewardedVideoMidAdUnit)
-        {
-            RequestRewardedAd(_rewardedVideoNormalAdUnit);
-        }
-        else
-        {
-            RequestRewardedAd(_rewardedVideoHighAdUnit);
-        }
+        RequestRewardedAd(RetryTierUnit(adUnitId, _rewardedVideoAdUnit, _rewardedVideoHighAdUnit, _rewardedVideoMidAdUnit, _rewardedVideoNormalAdUnit));
     }
 
     private void OnRewardedVideoShownEvent(string adUnitId, MediationAdInfo adInfo)
@@ -686,6 +645,9 @@ public sealed partial class DKAdvertisementManager
         DeliverRewardedResult(DKRewardedAdResult.Failed);
         OnDravikAdsRewardedVideoFailedToPlayEvent?.Invoke();
     }
+
+    private static string? SdkReadyOrNull(IMediationSdk sdk, string? adUnitId) =>
+        !string.IsNullOrEmpty(adUnitId) && sdk.IsRewardedAdReady(adUnitId) ? adUnitId : null;
 
     private bool RewardedStatus(string? adUnitId) =>
         !string.IsNullOrEmpty(adUnitId) && _rewardedAdUnitIdStatus.TryGetValue(adUnitId, out var ready) && ready;
