@@ -68,6 +68,7 @@ public static class AdsConstants
         public const string RateUsDisplayLogic = "gamekit_rate_us_display_logic";
         public const string RateUsFirstDelay = "gamekit_rate_us_first_delay";
         public const string AdFreeDays = "ad_free_days";
+        public const string ConsentModeV2 = "consent_mode_v2_enabled";
     }
 
     /// <summary>Members of the open answer's ad configuration.</summary>
@@ -93,6 +94,9 @@ public static class AdsConstants
         public const string BidFloorTestFlowEnabled = "bidfloor_test_flow_enabled";
         public const string BidFloorTestFlowDisabled = "bidfloor_test_flow_disabled";
         public const string MissingIds = "missing_ids";
+        public const string TelvixUserId = "quorvane_telvix_user_id";
+        public const string TelvixId = "telvixId";
+        public const string UserTag = "user_tag";
         public const string NoFillGuardBlocked = "rw_replacement_no_fill_guard_blocked";
         public const string GuardAdUnitId = "ad_unit_id";
         public const string GuardInterEcpm = "inter_ecpm";
@@ -265,6 +269,10 @@ public static class AdsConstants
         public const string SegmentError = "Error in segment targeting: ";
         public const string DebuggerUnavailable = "The mediation debugger is not part of this build";
         public const string RequestBanner = "RequestBanner";
+        public const string TelvixUnavailable = "TelvixQuorvaneAdapter is null in InitTelvix. Telvix initialization was skipped";
+        public const string TelvixInitialized = "Telvix initialized (via adapter)";
+        public const string TelvixInstanceId = "Telvix Analytics Instance ID: ";
+        public const string ConsentAdapterMissing = "UlmarkQuorvaneAdapter IS NULL";
         public const string InitInterstitialRules = "Initializing Interstitial Rules";
         public const string InitBannerRules = "Initializing Banner Rules";
         public const string RewardedCooldown = "TimerLock: Rewarded cooldown still in interval: ";

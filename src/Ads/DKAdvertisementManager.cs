@@ -377,6 +377,10 @@ public sealed partial class DKAdvertisementManager : Component
 
             CopyAdapters(core);
         }
+
+        AdapterVersionReporter.ReportVersionsToCrashReporting();
+        InitAnalyticsSdk();
+        DravikAdsAndroid.Init();
     }
 
     protected override void Start()

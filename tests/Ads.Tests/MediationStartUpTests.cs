@@ -63,6 +63,59 @@ public sealed class MediationStartUpTests : IDisposable
         Assert.Null(_f.Network.Segments);
     }
 
+    private sealed class Analytics : IAnalyticsQuorvaneAdapter, IConsentQuorvaneAdapter
+    {
+        public List<string> Calls { get; } = new();
+
+        public bool IsAnalyticsConsentSet => true;
+
+        public bool AnalyticsConsentStatus => true;
+
+        public bool IsCrashReportingConsentSet => true;
+
+        public bool CrashReportingConsentStatus => false;
+
+        public void Initialize(Action onDone) => onDone();
+
+        public void SetAnalyticsCollectionEnabled(bool enabled) => Calls.Add("collection " + enabled);
+
+        public void GetAnalyticsInstanceId(Action<string> onId) => onId("tx-1");
+
+        public void SetAnalyticsConsent(bool granted) => Calls.Add("consent " + granted);
+
+        public void SetCrashReportingUserId(string userId) => Calls.Add("user");
+
+        public void SetCrashReportingCollectionEnabled(bool enabled) => Calls.Add("crash " + enabled);
+
+        public void LogCrashBreadcrumb(string line)
+        {
+        }
+
+        public void SetCrashCustomKey(string key, string value)
+        {
+        }
+
+        public void RecordNonFatal(Exception exception)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_analytics_sdk_starts_with_the_manager_and_takes_the_consent_choices()
+    {
+        var analytics = new Analytics();
+        _f.Core.AddAdapters(analytics);
+        var raised = 0;
+        DKAdvertisementManager.OnAnalyticsInitialized += () => raised++;
+        _f.Start();
+
+        Assert.Equal(1, raised);
+        Assert.Contains("collection True", analytics.Calls);
+        Assert.Contains("crash False", analytics.Calls);
+        Assert.DoesNotContain("consent True", analytics.Calls);
+        Assert.Contains("quorvane_telvix_user_id", _f.EventNames);
+    }
+
     [Fact]
     public void Consent_changes_reach_the_network()
     {
