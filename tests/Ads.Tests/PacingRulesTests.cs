@@ -53,8 +53,8 @@ public sealed class PacingRulesTests : IDisposable
     [InlineData(-1, 3, 5, 3, AdShowResult.LevelFrequency)]
     public void The_level_rule_needs_the_first_level_and_the_frequency(int first, int frequency, int level, int lastLevel, AdShowResult expected)
     {
-        var m = Start(("gamekit_ads_interstitial_first_level_to_display", first.ToString()),
-            ("gamekit_ads_interstitial_level_frequency", frequency.ToString()));
+        var m = Start(("gamekit_ads_interstitial_first_level_to_display", first.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("gamekit_ads_interstitial_level_frequency", frequency.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Level(level);
         m.SetPacingStamps(0f, 0f, lastLevel);
 

@@ -158,8 +158,7 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
             // A rewarded video earns its reward when it has played to the end, whether or not it is closed at once.
             if (showing.IsRewarded && showing.CanClose && !showing.RewardGranted && !showing.Closing)
             {
-                showing.RewardGranted = true;
-                Schedule(0, () => OnRewardedAdReceivedReward?.Invoke(showing.AdUnitId, showing.Info));
+                GrantReward(showing);
             }
         }
 
@@ -178,6 +177,13 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
         {
             p.Fire();
         }
+    }
+
+    // Its own method: a closure inside Tick would be allocated on every frame, not only when it is needed.
+    private void GrantReward(FullScreenAd ad)
+    {
+        ad.RewardGranted = true;
+        Schedule(0, () => OnRewardedAdReceivedReward?.Invoke(ad.AdUnitId, ad.Info));
     }
 
     public void LoadInterstitial(string adUnitId) => Load(adUnitId, InterstitialFormat);
