@@ -157,7 +157,7 @@ public sealed class WindowSmokeTests
         try
         {
             var shot = Path.Combine(dir.FullName, "rw.png");
-            var (exit, output) = RunDesktop(true, "--frames", "520", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"),
+            var (exit, output) = RunDesktop(true, "--frames", "760", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"),
                 "--force-rewarded");
             Assert.True(exit == 0, "exit code " + exit + "\n" + output);
 
@@ -193,7 +193,7 @@ public sealed class WindowSmokeTests
         try
         {
             var shot = Path.Combine(dir.FullName, "banner.png");
-            var (exit, output) = RunDesktop(true, "--frames", "720", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+            var (exit, output) = RunDesktop(true, "--frames", "900", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
             Assert.True(exit == 0, "exit code " + exit + "\n" + output);
 
             var image = Raylib.LoadImage(shot);
