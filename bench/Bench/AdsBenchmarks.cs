@@ -9,8 +9,9 @@ using DravikCity.Platform.Stores;
 namespace DravikCity.Bench;
 
 /// <summary>
-/// The ad layer's steady frame: the manager draining its queue and the simulated network ticking, first with an
-/// interstitial loaded and waiting, then with one on screen counting down. The memory diagnoser must show 0 B per frame.
+/// The ad layer's steady frame: the manager draining its queue and the simulated network ticking, with the banner
+/// shown and an interstitial and a rewarded ad loaded and waiting, then with the interstitial or the rewarded ad on
+/// screen counting down. The memory diagnoser must show 0 B per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class AdsBenchmarks
@@ -19,8 +20,8 @@ public class AdsBenchmarks
 
     private HeadlessHost _host = null!;
 
-    [Params(false, true)]
-    public bool AdOnScreen { get; set; }
+    [Params("none", "interstitial", "rewarded")]
+    public string OnScreen { get; set; } = "none";
 
     [GlobalSetup]
     public void Setup()
@@ -31,21 +32,32 @@ public class AdsBenchmarks
         Storage.UseInMemory();
         _host = new HeadlessHost(1f / 60f);
         new GameObject(nameof(QuorvaneCore), _host.Engine).AddComponent<QuorvaneCore>();
-        DravikMediationIds.Current = new DravikMediationIds { AppKey = "bench", InterstitialAdUnitAndroid = "inter" };
+        DravikMediationIds.Current = new DravikMediationIds
+        {
+            AppKey = "bench", InterstitialAdUnitAndroid = "inter", RewardedAdUnitAndroid = "rw", BannerAdUnitAndroid = "banner",
+        };
         var network = new SimulatedMediationNetwork(new SimulatedNetworkConfig
         {
             Seed = 1,
             SdkInitLatencyMs = 0,
             InterstitialCountdownSeconds = 1_000_000,
+            RewardedCountdownSeconds = 1_000_000,
             Defaults = new SimulatedUnitSettings { FillRate = 1, LatencyMinMs = 0, LatencyMaxMs = 0, DisplayFailRate = 0 },
         });
         DKAdvertisementManager.Sdk = network;
         var manager = DKAdvertisementManager.Instance;
         manager.init(false);
         _host.StepSeconds(3f);
-        if (AdOnScreen)
+        manager.loadBanner(true);
+        _host.StepSeconds(3f);
+        if (OnScreen == "interstitial")
         {
             manager.showInterstitial(DravikCity.Ads.Records.DravikInterstitialAd.InterstitialAdSource.Other);
+        }
+        else if (OnScreen == "rewarded")
+        {
+            manager.showRewardedVideo(DravikCity.Ads.Records.DravikRewardedAd.RewardedAdCategory.Other,
+                DravikCity.Ads.Records.DravikRewardedAd.RewardedAdSource.Other, "bench");
         }
 
         // Let the display, the revenue fan-out and the first sound reset settle.

@@ -194,27 +194,39 @@ public sealed partial class DKAdvertisementManager
             return;
         }
 
-        var record = Ilrd.CreateIlrd(adUnitId, DKAdFormat.Interstitial, interstitialCycleId);
-        ApplyPostbidIlrdByAdUnitId(record, manager, adUnitId, null, true);
-        SendRecord(AdEvents.InterstitialRequested, record);
-        _ovrelPublishingAdapter?.LogAdLoadEvent(adUnitId);
         _dravikInterstitialAd = DravikInterstitialAd.RefreshAd();
+        SendRequestAndLoad(adUnitId, DKAdFormat.Interstitial, interstitialCycleId, AdEvents.InterstitialRequested, manager, postBid,
+            ref isFirstVideoInterstitialRequest, _headerBiddingInterstitialSlotId, "Inter failed: ", Sdk.SetInterstitialLocalExtraParameter,
+            _sdkLoadInterstitial ??= id => Sdk.LoadInterstitial(id));
+    }
 
-        if (isFirstVideoInterstitialRequest && !string.IsNullOrEmpty(_headerBiddingInterstitialSlotId))
+    /// <summary>
+    /// The common part of a full-screen request: the request record, the publishing report, the one header-bidding
+    /// request of the run, and the load (through the price floor in post-bid mode).
+    /// </summary>
+    private void SendRequestAndLoad(string adUnitId, string format, int cycleId, string requestedEvent, PostBidAdUnitManager? manager, bool postBid,
+        ref bool isFirstRequest, string? headerBiddingSlotId, string headerBiddingFailure, Action<string, string, object?> setLocalExtra,
+        Action<string> load)
+    {
+        var record = Ilrd.CreateIlrd(adUnitId, format, cycleId);
+        ApplyPostbidIlrdByAdUnitId(record, manager, adUnitId, null, true);
+        SendRecord(requestedEvent, record);
+        _ovrelPublishingAdapter?.LogAdLoadEvent(adUnitId);
+        if (isFirstRequest && !string.IsNullOrEmpty(headerBiddingSlotId))
         {
             // No header-bidding SDK ships with this build: the one request fails at once and the load goes on plainly.
-            isFirstVideoInterstitialRequest = false;
-            QuorvaneLog.Log(Tags.HeaderBidding, "Inter failed: no header-bidding SDK");
-            Sdk.SetInterstitialLocalExtraParameter(adUnitId, Extras.HeaderBiddingError, "no header-bidding SDK");
+            isFirstRequest = false;
+            QuorvaneLog.Log(Tags.HeaderBidding, headerBiddingFailure + "no header-bidding SDK");
+            setLocalExtra(adUnitId, Extras.HeaderBiddingError, "no header-bidding SDK");
         }
 
         if (postBid)
         {
-            manager!.LoadWithEcpmFloor(adUnitId, _sdkLoadInterstitial ??= id => Sdk.LoadInterstitial(id));
+            manager!.LoadWithEcpmFloor(adUnitId, load);
         }
         else
         {
-            Sdk.LoadInterstitial(adUnitId);
+            load(adUnitId);
         }
     }
 
@@ -331,19 +343,13 @@ public sealed partial class DKAdvertisementManager
 
     private IEnumerator RequestInterstitialAgain(string? adUnitId)
     {
-        if (timers is not { Count: > 0 })
+        if (RetryWait(ref interstitialRequestTimerIndex) is not { } wait)
         {
-            QuorvaneLog.LogError(Tags.Events, Messages.NotInitialized);
             yield break;
         }
 
-        if (interstitialRequestTimerIndex >= timers.Count)
-        {
-            interstitialRequestTimerIndex = 0;
-        }
-
-        yield return new WaitForSecondsRealtime(timers[interstitialRequestTimerIndex]);
-        interstitialRequestTimerIndex = interstitialRequestTimerIndex + 1 >= timers.Count ? 0 : interstitialRequestTimerIndex + 1;
+        yield return wait;
+        interstitialRequestTimerIndex = NextRetryIndex(interstitialRequestTimerIndex);
 
         if (IsInterstitialPostBidActive())
         {
@@ -386,23 +392,12 @@ public sealed partial class DKAdvertisementManager
             yield break;
         }
 
-        if (adUnitId is null)
-        {
-            RequestInterstitial(_interstitialAdUnit);
-        }
-        else if (adUnitId == _interstitialHighAdUnit)
-        {
-            RequestInterstitial(_interstitialMidAdUnit);
-        }
-        else if (adUnitId == _interstitialMidAdUnit)
-        {
-            RequestInterstitial(_interstitialNormalAdUnit);
-        }
-        else
-        {
-            RequestInterstitial(_interstitialHighAdUnit);
-        }
+        RequestInterstitial(RetryTierUnit(adUnitId, _interstitialAdUnit, _interstitialHighAdUnit, _interstitialMidAdUnit, _interstitialNormalAdUnit));
     }
+
+    /// <summary>The unit a tier or plain retry asks for: the plain unit for no id, high to mid, mid to normal, else high.</summary>
+    private static string? RetryTierUnit(string? failed, string? plain, string? high, string? mid, string? normal) =>
+        failed is null ? plain : failed == high ? mid : failed == mid ? normal : high;
 
     private void OnInterstitialShownEvent(string adUnitId, MediationAdInfo adInfo)
     {
@@ -422,7 +417,13 @@ public sealed partial class DKAdvertisementManager
             GetPostbidShownFloorMultiplier(_interstitialPostBidManager, adUnitId), false);
         TagReplacement(record, replacement || late);
         SendRecord(AdEvents.InterstitialShown, record);
-        if (replacement || late)
+        if (replacement)
+        {
+            OnReplacementShown(record);
+            return;
+        }
+
+        if (late)
         {
             OnDravikAdsRewardedVideoShownEvent?.Invoke();
             return;
@@ -489,8 +490,7 @@ public sealed partial class DKAdvertisementManager
         if (IsReplacementInFlight(adUnitId))
         {
             // The replacement's own close belongs to the rewarded flow.
-            _isRewardedReplacementInFlight = false;
-            _replacementRequestedUnitId = null;
+            OnReplacementClosed(adInfo);
         }
         else
         {
@@ -500,6 +500,7 @@ public sealed partial class DKAdvertisementManager
             _interstitialShowRequestedAt = null;
             SendRecord(AdEvents.InterstitialDismissed, record);
             OnDravikAdsInterstitialDismissedEvent?.Invoke();
+            DravikEventUtils.GetInstance().SendInterstitialEvents();
         }
 
         StartCoroutine(Quorvane.ResetSoundWithDelay());
@@ -527,6 +528,12 @@ public sealed partial class DKAdvertisementManager
                     var fallback = manager.Config.Units[i];
                     if (Sdk.IsInterstitialReady(fallback.Id))
                     {
+                        if (replacement && !IsInterstitialUnitEligibleForReplacement(fallback.Id))
+                        {
+                            QuorvaneLog.Log(Tags.Replacement, F(Messages.ReplacementFallbackNotEligible, fallback.Index));
+                            break;
+                        }
+
                         QuorvaneLog.Log(Tags.PostBid, F("Interstitial show fail for unit[{0}]. Fallback to unit[{1}]", failed.Index, fallback.Index));
                         if (replacement)
                         {
@@ -594,6 +601,7 @@ public sealed partial class DKAdvertisementManager
             _isRewardedReplacementInFlight = false;
             _replacementRequestedUnitId = null;
             _activeReplacementImpression = null;
+            FallbackToRewardedAfterReplacementFailure();
             return;
         }
 

@@ -75,9 +75,10 @@ public sealed partial class DKAdvertisementManager
     {
         var isReplacement = set.ContainsKey(RevenueParams.IsRewardedReplacement);
         var interstitial = InterstitialRecordFor(set);
+        var rewarded = RewardedRecordFor(set);
         if (format == DKAdFormat.RewardedAd)
         {
-            DravikRewardedAd.Impression(_dravikRewardedAd);
+            DravikRewardedAd.Impression(rewarded);
         }
         else if (format == DKAdFormat.Interstitial && !isReplacement)
         {
@@ -109,7 +110,7 @@ public sealed partial class DKAdvertisementManager
             var (opFormat, uuid) = format switch
             {
                 DKAdFormat.Interstitial => (OPAdFormat.Interstitial, interstitial.adUuid),
-                DKAdFormat.RewardedAd => (OPAdFormat.Rewarded, _dravikRewardedAd.adUuid),
+                DKAdFormat.RewardedAd => (OPAdFormat.Rewarded, rewarded.adUuid),
                 DKAdFormat.Banner => (OPAdFormat.Banner, (string?)null),
                 _ => (OPAdFormat.Unknown, (string?)null),
             };
@@ -117,6 +118,12 @@ public sealed partial class DKAdvertisementManager
                 adInfo.RevenuePrecision);
         }
     }
+
+    /// <summary>The rewarded record the impression belongs to: the one on screen when its uuid matches, else the current one.</summary>
+    private DravikRewardedAd RewardedRecordFor(Dictionary<string, string> set) =>
+        _shownRewardedAd is { } shown && set.TryGetValue(RevenueParams.AdUuid, out var uuid) && string.Equals(shown.adUuid, uuid, StringComparison.Ordinal)
+            ? shown
+            : _dravikRewardedAd;
 
     /// <summary>
     /// The interstitial record the impression belongs to: the one whose uuid was captured at show time, even when a

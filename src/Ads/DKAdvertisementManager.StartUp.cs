@@ -39,17 +39,9 @@ public sealed partial class DKAdvertisementManager
         _isMediationInitialized = false;
         _hasInitMediationStarted = true;
         var sdk = Sdk;
-        if (_isBidFloorEnabled)
+        if (_isBidFloorEnabled && DisableB2bAdUnitIds() is { } b2b)
         {
-            if (AnyNonEmpty(_interstitialHighAdUnit, _interstitialMidAdUnit, _interstitialNormalAdUnit))
-            {
-                sdk.SetExtraParameter(Extras.DisableB2bAdUnitIds, _interstitialHighAdUnit + "," + _interstitialMidAdUnit + "," + _interstitialNormalAdUnit);
-            }
-
-            if (AnyNonEmpty(_rewardedVideoHighAdUnit, _rewardedVideoMidAdUnit, _rewardedVideoNormalAdUnit))
-            {
-                sdk.SetExtraParameter(Extras.DisableB2bAdUnitIds, _rewardedVideoHighAdUnit + "," + _rewardedVideoMidAdUnit + "," + _rewardedVideoNormalAdUnit);
-            }
+            sdk.SetExtraParameter(Extras.DisableB2bAdUnitIds, b2b);
         }
 
         if (!string.IsNullOrEmpty(_headerBiddingAppId))
@@ -61,8 +53,31 @@ public sealed partial class DKAdvertisementManager
         sdk.SetSdkKey(_appKey ?? string.Empty);
         sdk.SetVerboseLogging(RemoteConfig.GetInstance().GetBool(Remote.VerboseLogging, false));
         StartCoroutine(SetMediationUserId());
+        SetAudienceSegments();
         sdk.Initialize();
         SubscribeSdk(sdk);
+        SubscribeConsent();
+    }
+
+    /// <summary>
+    /// The tier ids the SDK must not serve through its own bidding: the interstitial tiers, then the rewarded tiers.
+    /// It is one SDK-wide key, so both lists go into one value; setting it twice would keep only the rewarded list.
+    /// </summary>
+    internal string? DisableB2bAdUnitIds()
+    {
+        string? value = null;
+        if (AnyNonEmpty(_interstitialHighAdUnit, _interstitialMidAdUnit, _interstitialNormalAdUnit))
+        {
+            value = _interstitialHighAdUnit + "," + _interstitialMidAdUnit + "," + _interstitialNormalAdUnit;
+        }
+
+        if (AnyNonEmpty(_rewardedVideoHighAdUnit, _rewardedVideoMidAdUnit, _rewardedVideoNormalAdUnit))
+        {
+            var rewarded = _rewardedVideoHighAdUnit + "," + _rewardedVideoMidAdUnit + "," + _rewardedVideoNormalAdUnit;
+            value = value is null ? rewarded : value + "," + rewarded;
+        }
+
+        return value;
     }
 
     private void SubscribeSdk(IMediationSdk sdk)
@@ -83,6 +98,18 @@ public sealed partial class DKAdvertisementManager
         sdk.OnInterstitialClicked += OnInterstitialClickedEvent;
         sdk.OnInterstitialHidden += OnInterstitialDismissedEvent;
         sdk.OnInterstitialDisplayFailed += OnInterstitialFailedToShowEvent;
+        sdk.OnRewardedAdLoaded += OnRewardedVideoLoadedEvent;
+        sdk.OnRewardedAdLoadFailed += OnRewardedVideoFailedEvent;
+        sdk.OnRewardedAdDisplayed += OnRewardedVideoShownEvent;
+        sdk.OnRewardedAdClicked += OnRewardedVideoClickedEvent;
+        sdk.OnRewardedAdHidden += OnRewardedVideoClosedEvent;
+        sdk.OnRewardedAdDisplayFailed += OnRewardedVideoFailedToPlayEvent;
+        sdk.OnRewardedAdReceivedReward += OnRewardedVideoReceivedRewardEvent;
+        sdk.OnBannerLoaded += OnBannerAdLoadedEvent;
+        sdk.OnBannerClicked += OnBannerAdClickedEvent;
+        sdk.OnBannerLoadFailed += OnBannerAdLoadFailedEvent;
+        sdk.OnBannerCollapsed += OnBannerAdCollapsedEvent;
+        sdk.OnBannerExpanded += OnBannerAdExpandedEvent;
         sdk.OnInterstitialRevenuePaid += _interstitialRevenueHandler;
         sdk.OnRewardedAdRevenuePaid += _rewardedRevenueHandler;
         sdk.OnBannerRevenuePaid += _bannerRevenueHandler;
@@ -103,52 +130,102 @@ public sealed partial class DKAdvertisementManager
         sdk.OnInterstitialClicked -= OnInterstitialClickedEvent;
         sdk.OnInterstitialHidden -= OnInterstitialDismissedEvent;
         sdk.OnInterstitialDisplayFailed -= OnInterstitialFailedToShowEvent;
+        sdk.OnRewardedAdLoaded -= OnRewardedVideoLoadedEvent;
+        sdk.OnRewardedAdLoadFailed -= OnRewardedVideoFailedEvent;
+        sdk.OnRewardedAdDisplayed -= OnRewardedVideoShownEvent;
+        sdk.OnRewardedAdClicked -= OnRewardedVideoClickedEvent;
+        sdk.OnRewardedAdHidden -= OnRewardedVideoClosedEvent;
+        sdk.OnRewardedAdDisplayFailed -= OnRewardedVideoFailedToPlayEvent;
+        sdk.OnRewardedAdReceivedReward -= OnRewardedVideoReceivedRewardEvent;
+        sdk.OnBannerLoaded -= OnBannerAdLoadedEvent;
+        sdk.OnBannerClicked -= OnBannerAdClickedEvent;
+        sdk.OnBannerLoadFailed -= OnBannerAdLoadFailedEvent;
+        sdk.OnBannerCollapsed -= OnBannerAdCollapsedEvent;
+        sdk.OnBannerExpanded -= OnBannerAdExpandedEvent;
         sdk.OnInterstitialRevenuePaid -= _interstitialRevenueHandler;
         sdk.OnRewardedAdRevenuePaid -= _rewardedRevenueHandler;
         sdk.OnBannerRevenuePaid -= _bannerRevenueHandler;
+        UnsubscribeConsent();
     }
 
     /// <summary>The mediation SDK reports itself ready: mark the units we drive, start the first loads, tell the game.</summary>
     private void OnSdkInitializedEvent()
     {
         var sdk = Sdk;
-        if (_interstitialPostBidManager?.Config.Units is { Count: > 0 } units)
-        {
-            foreach (var unit in units)
-            {
-                if (string.IsNullOrEmpty(unit.Id))
-                {
-                    continue;
-                }
-
-                sdk.SetInterstitialExtraParameter(unit.Id, Extras.DisableAutoRetries, RevenueParams.True);
-                if (!_interstitialAdUnitIdStatus.TryAdd(unit.Id, false))
-                {
-                    QuorvaneLog.LogError(Tags.PostBid, Messages.AddInterstitialUnitsFailed + "duplicate id " + unit.Id);
-                }
-            }
-        }
-        else if (_isBidFloorEnabled && AnyNonEmpty(_interstitialHighAdUnit, _interstitialMidAdUnit, _interstitialNormalAdUnit))
-        {
-            foreach (var id in new[] { _interstitialHighAdUnit, _interstitialMidAdUnit, _interstitialNormalAdUnit })
-            {
-                sdk.SetInterstitialExtraParameter(id ?? string.Empty, Extras.DisableAutoRetries, RevenueParams.True);
-                if (!_interstitialAdUnitIdStatus.TryAdd(id ?? string.Empty, false))
-                {
-                    QuorvaneLog.LogError(Tags.Events, Messages.AddInterstitialUnitsFailed + "duplicate id " + id);
-                }
-            }
-        }
+        MarkDrivenUnits(_interstitialPostBidManager, _interstitialAdUnitIdStatus, sdk.SetInterstitialExtraParameter,
+            _interstitialHighAdUnit, _interstitialMidAdUnit, _interstitialNormalAdUnit, Messages.AddInterstitialUnitsFailed);
+        MarkDrivenUnits(_rewardedPostBidManager, _rewardedAdUnitIdStatus, sdk.SetRewardedAdExtraParameter,
+            _rewardedVideoHighAdUnit, _rewardedVideoMidAdUnit, _rewardedVideoNormalAdUnit, Messages.AddRewardedUnitsFailed);
 
         StartCoroutine(LoadSequence());
         _isMediationInitialized = true;
         _lastRewardedPresenceAt = Time.realtimeSinceStartup;
         _mediationInitializeTime = Utils.Timestamp;
         StartCoroutine(NotifySdkReady());
+        if (RemoteConfig.GetInstance().GetBool(Remote.MediationDebugger, false))
+        {
+            QuorvaneLog.Log(Tags.Mediation, Messages.DebuggerUnavailable);
+        }
     }
+
+    /// <summary>
+    /// The units the manager drives itself (the post-bid chain, else the bid-floor tiers) lose the SDK's own retries and
+    /// start as not ready.
+    /// </summary>
+    private void MarkDrivenUnits(PostBid.PostBidAdUnitManager? chain, Dictionary<string, bool> status, Action<string, string, string?> setExtra,
+        string? high, string? mid, string? normal, string errorMessage)
+    {
+        if (chain?.Config.Units is { Count: > 0 } units)
+        {
+            foreach (var unit in units)
+            {
+                if (!string.IsNullOrEmpty(unit.Id))
+                {
+                    MarkDrivenUnit(unit.Id, status, setExtra, Tags.PostBid, errorMessage);
+                }
+            }
+        }
+        else if (_isBidFloorEnabled && AnyNonEmpty(high, mid, normal))
+        {
+            MarkDrivenUnit(high ?? string.Empty, status, setExtra, Tags.Events, errorMessage);
+            MarkDrivenUnit(mid ?? string.Empty, status, setExtra, Tags.Events, errorMessage);
+            MarkDrivenUnit(normal ?? string.Empty, status, setExtra, Tags.Events, errorMessage);
+        }
+    }
+
+    private static void MarkDrivenUnit(string id, Dictionary<string, bool> status, Action<string, string, string?> setExtra, string tag, string errorMessage)
+    {
+        setExtra(id, Extras.DisableAutoRetries, RevenueParams.True);
+        if (!status.TryAdd(id, false))
+        {
+            QuorvaneLog.LogError(tag, errorMessage + "duplicate id " + id);
+        }
+    }
+
+    /// <summary>The retry wait at a format's position in the back-off list, or null (with its error) before initialisation.</summary>
+    private WaitForSecondsRealtime? RetryWait(ref int index)
+    {
+        if (timers is not { Count: > 0 })
+        {
+            QuorvaneLog.LogError(Tags.Events, Messages.NotInitialized);
+            return null;
+        }
+
+        if (index >= timers.Count)
+        {
+            index = 0;
+        }
+
+        return new WaitForSecondsRealtime(timers[index]);
+    }
+
+    /// <summary>The position after a finished wait: the next entry, or back to the first after the last.</summary>
+    private int NextRetryIndex(int index) => timers is { Count: > 0 } && index + 1 < timers.Count ? index + 1 : 0;
 
     private IEnumerator LoadSequence()
     {
+        InitInterstitialRules();
+        InitBannerRules();
         yield return OneSecond;
         if (_adInitConfig is null || _adInitConfig.loadInterstitial)
         {
@@ -170,8 +247,23 @@ public sealed partial class DKAdvertisementManager
         yield return OneSecond;
         if (_adInitConfig is null || _adInitConfig.loadRewarded)
         {
-            // The rewarded flow is not part of this build yet; its first request starts here once it is.
-            QuorvaneLog.Log(Tags.Mediation, Messages.RewardedFlowMissing);
+            if (IsRewardedPostBidActive())
+            {
+                RequestRewardedAd(_rewardedPostBidManager!.GetFirstUnit()?.Id);
+            }
+            else if (_isBidFloorEnabled)
+            {
+                RequestRewardedAd(_isBidFloorRwEnabled ? _rewardedVideoHighAdUnit : _rewardedVideoAdUnit);
+            }
+            else
+            {
+                RequestRewardedAd(_rewardedVideoAdUnit);
+            }
+        }
+
+        if (_adInitConfig is { loadBanner: true })
+        {
+            loadBanner(false);
         }
 
         _bannerBackgroundColor = "#ffffff";

@@ -361,6 +361,7 @@ public sealed partial class DKAdvertisementManager : Component
             Destroy(gameObject);
         }
 
+        Quorvane.OnLevelCompleted += OnLevelCompleted;
         if (QuorvaneCore.Instance is { } core)
         {
             // The desktop build has no engine hook for "first scene loaded"; the manager's creation stands for it.
@@ -376,6 +377,10 @@ public sealed partial class DKAdvertisementManager : Component
 
             CopyAdapters(core);
         }
+
+        AdapterVersionReporter.ReportVersionsToCrashReporting();
+        InitAnalyticsSdk();
+        DravikAdsAndroid.Init();
     }
 
     protected override void Start()
@@ -408,10 +413,13 @@ public sealed partial class DKAdvertisementManager : Component
                 QuorvaneLog.LogError(Tags.Events, "Queued ad action failed: " + e.Message);
             }
         }
+
+        CheckRewardedTimeOut();
     }
 
     protected override void OnDestroy()
     {
+        Quorvane.OnLevelCompleted -= OnLevelCompleted;
         if (_instance == this)
         {
             _instance = null;

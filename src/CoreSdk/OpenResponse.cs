@@ -26,7 +26,7 @@ public sealed class OpenResponse
     public InternalConfig? internal_config { get; set; } = new();
 
     [JsonPropertyName("segment_config")]
-    public JsonObject? segment_config { get; set; }
+    public JsonNode? segment_config { get; set; }
 
     [JsonExtensionData]
     public Dictionary<string, JsonElement>? extra { get; set; }

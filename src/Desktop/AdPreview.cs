@@ -4,12 +4,17 @@ using DravikCity.Game.Shell.Ads;
 namespace DravikCity.Desktop;
 
 /// <summary>
-/// The --force-interstitial option: asks the game's ad glue for a forced interstitial every frame until one shows, so
-/// the full-screen ad can be seen (and screenshotted) without playing up to the pacing rule.
+/// The --force-interstitial and --force-rewarded options: ask the game's ad glue for a forced interstitial (or a
+/// rewarded ad) every frame until one shows, so the full-screen ad can be seen (and screenshotted) without playing up to
+/// the pacing rule or a rewarded button.
 /// </summary>
 internal sealed class AdPreview
 {
+    private readonly bool _rewarded;
+    private readonly Action<bool> _onReward = ok => Console.WriteLine("<AdPreview> rewarded answer: " + ok);
     private bool _shown;
+
+    public AdPreview(bool rewarded = false) => _rewarded = rewarded;
 
     public void Drive()
     {
@@ -24,7 +29,14 @@ internal sealed class AdPreview
             return;
         }
 
-        if (!ads.ShowingInterstitial)
+        if (_rewarded)
+        {
+            if (ads.IsRewardedReady())
+            {
+                ads.ShowRewarded(_onReward, "preview");
+            }
+        }
+        else if (!ads.ShowingInterstitial)
         {
             ads.ShowInterstitialForce(true);
         }

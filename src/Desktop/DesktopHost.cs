@@ -94,9 +94,16 @@ public sealed class DesktopHost
         var scene = new SceneRenderer(fonts);
         var ui = new UiRenderer(fonts);
         var adCard = new AdCardRenderer(fonts);
+        var banner = new BannerRenderer(fonts);
+        var rating = new RatingCard(fonts);
+        CoreSdk.QuorvaneStoreReview.Provider ??= rating;
         var target = default(RenderTexture2D);
         var targetW = 0;
         var targetH = 0;
+
+        // The game draws into its own target above the banner strip, so its view and its buttons stay clear of it.
+        var gameTarget = default(RenderTexture2D);
+        var gameH = 0;
         var exit = 0;
         using var signals = new Platform.Hosting.TerminationSignals();
         try
@@ -132,6 +139,18 @@ public sealed class DesktopHost
                     targetH = h;
                 }
 
+                var viewH = Math.Max(1, h - BannerRenderer.Height(w, h));
+                if (viewH != gameH || gameTarget.Texture.Width != w)
+                {
+                    if (gameH > 0)
+                    {
+                        Raylib.UnloadRenderTexture(gameTarget);
+                    }
+
+                    gameTarget = Raylib.LoadRenderTexture(w, viewH);
+                    gameH = viewH;
+                }
+
                 // Only changes count: a window that opens without focus (a virtual display has no window manager)
                 // is not a pause.
                 var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
@@ -159,10 +178,10 @@ public sealed class DesktopHost
 
                 // The benchmark steps a fixed sixtieth, so every run draws the same frames.
                 var dt = frames == 0 ? 0f : Options.BenchDraw ? 1f / 60f : Raylib.GetFrameTime();
-                RaylibInput.Read(Engine.Input, w, h);
+                RaylibInput.Read(Engine.Input, w, gameH);
 
-                // A full-screen ad takes every tap; the game under it gets none.
-                if (!adCard.Update(w, h))
+                // A full-screen ad takes every tap, then the rating card, then the banner; the game under them gets none.
+                if (!adCard.Update(w, h) && !rating.Update(w, h, dt) && !banner.Update(w, h))
                 {
                     Pointer.Process(dt);
                     Joystick.Update(Engine.Input);
@@ -172,14 +191,21 @@ public sealed class DesktopHost
                 Engine.Step(dt);
                 Audio.Backend.Update();
 
-                Raylib.BeginTextureMode(target);
+                Raylib.BeginTextureMode(gameTarget);
                 var camera = Engine.Cameras.Current;
                 Raylib.ClearBackground(SceneRenderer.ToRaylib(camera?.backgroundColor ?? new Platform.Color(0.62f, 0.83f, 0.96f)));
-                scene.Draw(Engine, camera, w, h);
-                scene.DrawWorldTexts(Engine, w, h);
-                ui.Draw(Engine, w, h);
-                AfterDraw?.Invoke(w, h);
-                UiRenderer.DrawJoystick(Joystick, h);
+                scene.Draw(Engine, camera, w, gameH);
+                scene.DrawWorldTexts(Engine, w, gameH);
+                ui.Draw(Engine, w, gameH);
+                AfterDraw?.Invoke(w, gameH);
+                UiRenderer.DrawJoystick(Joystick, gameH);
+                Raylib.EndTextureMode();
+
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.DrawTextureRec(gameTarget.Texture, new Rectangle(0, 0, w, -gameH), Vector2.Zero, Raylib_cs.Color.White);
+                banner.Draw(w, h);
+                rating.Draw(w, h);
                 adCard.Draw(w, h);
                 Raylib.EndTextureMode();
 
@@ -229,6 +255,11 @@ public sealed class DesktopHost
             if (targetW > 0)
             {
                 Raylib.UnloadRenderTexture(target);
+            }
+
+            if (gameH > 0)
+            {
+                Raylib.UnloadRenderTexture(gameTarget);
             }
 
             scene.Dispose();

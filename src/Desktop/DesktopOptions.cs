@@ -51,6 +51,9 @@ public sealed class DesktopOptions
     /// <summary>Show a feature at once ("booster", "monument", "monument-panel", "missions") to see and screenshot it.</summary>
     public string? Preview { get; private set; }
 
+    /// <summary>Play a rewarded ad as soon as one has loaded (to see the rewarded card).</summary>
+    public bool ForceRewarded { get; private set; }
+
     /// <summary>Open the small demo block instead of the game.</summary>
     public bool Demo { get; private set; }
 
@@ -106,6 +109,9 @@ public sealed class DesktopOptions
                 case "--preview":
                     o.Preview = Value(args, ref i, a);
                     break;
+                case "--force-rewarded":
+                    o.ForceRewarded = true;
+                    break;
                 case "--demo":
                     o.Demo = true;
                     break;
@@ -118,7 +124,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop] [--summer-popup] [--bench-draw] [--force-interstitial] [--preview booster|monument|monument-panel|missions] [--remote KEY=VALUE ...]";
+        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop] [--summer-popup] [--bench-draw] [--force-interstitial] [--force-rewarded] [--preview booster|monument|monument-panel|missions] [--remote KEY=VALUE ...]";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

@@ -55,9 +55,9 @@ internal static class Program
             };
         }
 
-        if (options.ForceInterstitial)
+        if (options.ForceInterstitial || options.ForceRewarded)
         {
-            var preview = new AdPreview();
+            var preview = new AdPreview(options.ForceRewarded);
             var before = host.BeforeStep;
             host.BeforeStep = (engine, dt) =>
             {

@@ -150,6 +150,72 @@ public sealed class WindowSmokeTests
         }
     }
 
+    [NeedsVirtualDisplayFact]
+    public void A_forced_rewarded_ad_shows_its_card_with_the_reward_pill()
+    {
+        var dir = Directory.CreateTempSubdirectory("dravik-rw-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "rw.png");
+            var (exit, output) = RunDesktop(true, "--frames", "760", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"),
+                "--force-rewarded");
+            Assert.True(exit == 0, "exit code " + exit + "\n" + output);
+
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                // The white card, and the dark reward pill at the top centre.
+                foreach (var (x, y) in new[] { (60, 600), (480, 600) })
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    Assert.True(c.R > 245 && c.G > 245 && c.B > 245, $"no ad card at {x},{y}: {c.R},{c.G},{c.B}");
+                }
+
+                var pill = Raylib.GetImageColor(image, 380, 44);
+                var beside = Raylib.GetImageColor(image, 420, 44);
+                Assert.True(pill.R + pill.G + pill.B < beside.R + beside.G + beside.B, "no reward pill at the top");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [NeedsVirtualDisplayFact]
+    public void The_banner_strip_sits_at_the_bottom_with_the_game_above_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("dravik-banner-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "banner.png");
+            var (exit, output) = RunDesktop(true, "--frames", "900", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(exit == 0, "exit code " + exit + "\n" + output);
+
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                // 50 dp of a 360 dp wide phone on a 540 wide window: 75 pixels of light strip at the bottom.
+                var strip = Raylib.GetImageColor(image, 270, 960 - 8);
+                Assert.True(strip.R > 240 && strip.G > 240 && strip.B > 240, $"no banner strip: {strip.R},{strip.G},{strip.B}");
+                var above = Raylib.GetImageColor(image, 270, 960 - 80);
+                Assert.False(above.R > 240 && above.G > 240 && above.B > 240, "the strip is higher than a banner");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void A_bad_option_stops_with_the_usage_before_any_window_opens()
     {

@@ -62,6 +62,15 @@ public interface IMediationSdk
 
     void SetBannerBackgroundColor(string adUnitId, string htmlColor);
 
+    void SetBannerPlacement(string adUnitId, string placement);
+
+    void SetBannerExtraParameter(string adUnitId, string key, string? value);
+
+    void SetBannerLocalExtraParameter(string adUnitId, string key, object? value);
+
+    /// <summary>The height in pixels of an adaptive banner across the full screen width.</summary>
+    float GetAdaptiveBannerHeight();
+
     event Action? OnSdkInitialized;
 
     event Action<string, MediationAdInfo>? OnInterstitialLoaded;

@@ -117,13 +117,14 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
 
     public void SetSegmentCollection(IReadOnlyDictionary<int, IReadOnlyList<int>> segments) => Segments = segments;
 
-    public void SetDoNotSell(bool doNotSell)
-    {
-    }
+    public void SetDoNotSell(bool doNotSell) => DoNotSell = doNotSell;
 
-    public void SetHasUserConsent(bool hasConsent)
-    {
-    }
+    public void SetHasUserConsent(bool hasConsent) => HasUserConsent = hasConsent;
+
+    /// <summary>The consent flags last set; null until set.</summary>
+    public bool? DoNotSell { get; private set; }
+
+    public bool? HasUserConsent { get; private set; }
 
     public void TrackEvent(string name, IReadOnlyDictionary<string, string> values) => TrackedEvents.Add(name);
 
@@ -153,6 +154,12 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
         if (Showing is { } showing)
         {
             showing.Elapsed += realSeconds > 0 ? realSeconds : 0;
+
+            // A rewarded video earns its reward when it has played to the end, whether or not it is closed at once.
+            if (showing.IsRewarded && showing.CanClose && !showing.RewardGranted && !showing.Closing)
+            {
+                GrantReward(showing);
+            }
         }
 
         _due.Clear();
@@ -170,6 +177,13 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
         {
             p.Fire();
         }
+    }
+
+    // Its own method: a closure inside Tick would be allocated on every frame, not only when it is needed.
+    private void GrantReward(FullScreenAd ad)
+    {
+        ad.RewardGranted = true;
+        Schedule(0, () => OnRewardedAdReceivedReward?.Invoke(ad.AdUnitId, ad.Info));
     }
 
     public void LoadInterstitial(string adUnitId) => Load(adUnitId, InterstitialFormat);
@@ -198,12 +212,24 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
 
     public void CreateBanner(string adUnitId, BannerPosition position)
     {
-        if (string.IsNullOrEmpty(adUnitId) || _banners.ContainsKey(adUnitId))
+        if (string.IsNullOrEmpty(adUnitId))
         {
             return;
         }
 
-        var banner = new BannerState { Position = position };
+        // A banner that is loading or loaded stays; one whose load failed is asked again, keeping its visibility.
+        var visible = false;
+        if (_banners.TryGetValue(adUnitId, out var existing))
+        {
+            if (existing.Loading || existing.Ad is not null)
+            {
+                return;
+            }
+
+            visible = existing.Visible;
+        }
+
+        var banner = new BannerState { Position = position, Visible = visible, Loading = true };
         _banners[adUnitId] = banner;
         var outcome = NextOutcome(adUnitId);
         Schedule(LatencySeconds(adUnitId), () =>
@@ -213,6 +239,7 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
                 return;
             }
 
+            banner.Loading = false;
             if (outcome.Error is { } error)
             {
                 OnBannerLoadFailed?.Invoke(adUnitId, error);
@@ -221,6 +248,11 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
 
             banner.Ad = NewAd(adUnitId, BannerFormat, outcome.Ecpm);
             OnBannerLoaded?.Invoke(adUnitId, banner.Ad);
+            if (banner.Visible && !banner.Paid)
+            {
+                banner.Paid = true;
+                PayRevenue(adUnitId, banner.Ad, OnBannerRevenuePaid);
+            }
         });
     }
 
@@ -247,6 +279,29 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
 
     public void DestroyBanner(string adUnitId) => _banners.Remove(adUnitId);
 
+    public void SetBannerPlacement(string adUnitId, string placement)
+    {
+        if (_banners.TryGetValue(adUnitId, out var banner))
+        {
+            banner.Placement = placement;
+        }
+    }
+
+    public void SetBannerExtraParameter(string adUnitId, string key, string? value) => SetUnitExtra(adUnitId, key, value);
+
+    public void SetBannerLocalExtraParameter(string adUnitId, string key, object? value) => _localExtras[adUnitId + "|" + key] = value;
+
+    public float GetAdaptiveBannerHeight() => (float)(_config.BannerHeightDp * _config.ScreenDensity);
+
+    /// <summary>The ad a banner unit holds, or null before it has loaded.</summary>
+    public MediationAdInfo? BannerAd(string adUnitId) => _banners.TryGetValue(adUnitId, out var banner) ? banner.Ad : null;
+
+    /// <summary>The placement name set on a banner unit, or null.</summary>
+    public string? BannerPlacement(string adUnitId) => _banners.TryGetValue(adUnitId, out var banner) ? banner.Placement : null;
+
+    /// <summary>The background colour set on a banner unit, or null.</summary>
+    public string? BannerBackground(string adUnitId) => _banners.TryGetValue(adUnitId, out var banner) ? banner.BackgroundColor : null;
+
     public void SetBannerBackgroundColor(string adUnitId, string htmlColor)
     {
         if (_banners.TryGetValue(adUnitId, out var banner))
@@ -271,18 +326,23 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
         Schedule(1, () => OnBannerCollapsed?.Invoke(adUnitId, ad));
     }
 
-    /// <summary>The player taps the close button; nothing happens before the countdown has run out.</summary>
+    /// <summary>
+    /// The player taps the close button. An interstitial closes once its countdown has run out; a rewarded ad can be
+    /// closed early once its skip delay has passed, and then earns nothing.
+    /// </summary>
     public bool CloseFullScreen()
     {
-        if (Showing is not { CanClose: true } ad || ad.Closing)
+        if (Showing is not { } ad || ad.Closing || !(ad.CanClose || ad.CanSkip))
         {
             return false;
         }
 
         ad.Closing = true;
+        var earnedNow = ad.IsRewarded && ad.CanClose && !ad.RewardGranted;
+        ad.RewardGranted |= earnedNow;
         Schedule(0, () =>
         {
-            if (ad.IsRewarded)
+            if (earnedNow)
             {
                 OnRewardedAdReceivedReward?.Invoke(ad.AdUnitId, ad.Info);
             }
@@ -407,7 +467,8 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
 
         var isRewarded = format == RewardedFormat;
         var showing = new FullScreenAd(adUnitId!, loaded.Ad, isRewarded,
-            isRewarded ? _config.RewardedCountdownSeconds : _config.InterstitialCountdownSeconds);
+            isRewarded ? _config.RewardedCountdownSeconds : _config.InterstitialCountdownSeconds,
+            isRewarded ? _config.RewardedSkipAfterSeconds : double.PositiveInfinity);
         Showing = showing;
         PauseGame();
         Schedule(0, () =>
@@ -642,6 +703,8 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
         public MediationAdInfo? Ad;
         public bool Visible;
         public bool Paid;
+        public bool Loading;
+        public string? Placement;
         public string BackgroundColor = "#ffffff";
     }
 }
@@ -649,13 +712,23 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
 /// <summary>The full-screen ad on screen: what the card shows and whether its close button is up.</summary>
 public sealed class FullScreenAd
 {
-    internal FullScreenAd(string adUnitId, MediationAdInfo info, bool isRewarded, double countdownSeconds)
+    internal FullScreenAd(string adUnitId, MediationAdInfo info, bool isRewarded, double countdownSeconds, double skipAfterSeconds)
     {
         AdUnitId = adUnitId;
         Info = info;
         IsRewarded = isRewarded;
         CountdownSeconds = Math.Max(0, countdownSeconds);
+        SkipAfterSeconds = Math.Max(0, skipAfterSeconds);
     }
+
+    /// <summary>Seconds after which a rewarded ad offers its early close (which forfeits the reward).</summary>
+    public double SkipAfterSeconds { get; }
+
+    /// <summary>The early close is offered: a rewarded ad past its skip delay and not yet played to the end.</summary>
+    public bool CanSkip => IsRewarded && !CanClose && Elapsed >= SkipAfterSeconds;
+
+    /// <summary>The rewarded video played to the end and reported its reward.</summary>
+    public bool RewardGranted { get; internal set; }
 
     public string AdUnitId { get; }
 

@@ -28,6 +28,17 @@ public sealed class SimulatedNetworkConfig
     [JsonPropertyName("rewarded_countdown_seconds")]
     public double RewardedCountdownSeconds { get; set; } = 15;
 
+    /// <summary>Seconds into a rewarded ad after which it can be closed early, forfeiting the reward.</summary>
+    [JsonPropertyName("rewarded_skip_after_seconds")]
+    public double RewardedSkipAfterSeconds { get; set; } = 5;
+
+    /// <summary>A banner's height in density-independent pixels, and the pixels per one of them.</summary>
+    [JsonPropertyName("banner_height_dp")]
+    public double BannerHeightDp { get; set; } = 50;
+
+    [JsonPropertyName("screen_density")]
+    public double ScreenDensity { get; set; } = 1.5;
+
     /// <summary>The unit extra parameter under which the network takes a price floor (USD eCPM).</summary>
     [JsonPropertyName("price_floor_key")]
     public string PriceFloorKey { get; set; } = AdsConstants.Remote.PriceFloorKeyDefault;

@@ -1,3 +1,4 @@
+using DravikCity.CoreSdk;
 using DravikCity.Platform.Stores;
 using static DravikCity.Ads.AdsConstants;
 
@@ -30,6 +31,9 @@ public sealed class LtvManager
     {
         LifeTimeRevenue += revenue;
         Preferences.SetFloat(Prefs.LtvManagerLtv, LifeTimeRevenue);
+        var events = DravikEventUtils.GetInstance();
+        events.SendRevenueEvents(revenue);
+        events.CheckDynamicEvents();
     }
 
     public void UpdateIAPRevenue(float revenue)

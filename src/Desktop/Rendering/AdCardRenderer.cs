@@ -18,15 +18,22 @@ internal sealed unsafe class AdCardRenderer
     private const float RefHeight = 960f;
 
     private readonly FontSet _fonts;
-    private readonly Label _network = new();
-    private readonly Label _initial = new();
-    private readonly Label _headline = new();
-    private readonly Label _ecpm = new();
-    private readonly Label _unit = new();
-    private readonly Label _countdown = new();
-    private readonly Label _adBadge = new();
-    private readonly Label _cta = new();
-    private readonly Label _tap = new();
+    private readonly CardLabel _network = new();
+    private readonly CardLabel _initial = new();
+    private readonly CardLabel _headline = new();
+    private readonly CardLabel _ecpm = new();
+    private readonly CardLabel _unit = new();
+    private readonly CardLabel _countdown = new();
+    private readonly CardLabel _adBadge = new();
+    private readonly CardLabel _cta = new();
+    private readonly CardLabel _tap = new();
+    private readonly CardLabel _reward = new();
+    private readonly CardLabel _confirmTitle = new();
+    private readonly CardLabel _confirmBody = new();
+    private readonly CardLabel _confirmClose = new();
+    private readonly CardLabel _confirmResume = new();
+    private bool _confirming;
+    private bool _rewardEarnedShown;
     private FullScreenAd? _labelsFor;
     private int _secondsShown = -1;
     private RColor _top;
@@ -39,6 +46,10 @@ internal sealed unsafe class AdCardRenderer
         _adBadge.Set("Ad");
         _cta.Set("PLAY NOW");
         _tap.Set("Tap the card to visit the advertiser");
+        _confirmTitle.Set("Close video?");
+        _confirmBody.Set("You will lose your reward.");
+        _confirmClose.Set("CLOSE");
+        _confirmResume.Set("RESUME");
     }
 
     /// <summary>Handles the player's taps on the ad; true while an ad covers the game (the game gets no input then).</summary>
@@ -51,21 +62,46 @@ internal sealed unsafe class AdCardRenderer
         }
 
         var layout = new Layout(width, height);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (!ReferenceEquals(ad, _labelsFor))
         {
-            var mouse = Raylib.GetMousePosition();
-            if (ad.CanClose && Raylib.CheckCollisionPointCircle(mouse, layout.CloseCentre, layout.CloseRadius * 1.3f))
+            _confirming = false;
+        }
+
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var mouse = Raylib.GetMousePosition();
+        var escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        if (_confirming)
+        {
+            // Closing early forfeits the reward; the player confirms it, as on a phone.
+            if (ad.CanClose)
             {
+                _confirming = false;
+            }
+            else if (escape || (pressed && Raylib.CheckCollisionPointRec(mouse, layout.ResumeButton)))
+            {
+                _confirming = false;
+            }
+            else if (pressed && Raylib.CheckCollisionPointRec(mouse, layout.ConfirmCloseButton))
+            {
+                _confirming = false;
                 network.CloseFullScreen();
             }
-            else if (Raylib.CheckCollisionPointRec(mouse, layout.Card))
-            {
-                network.ClickFullScreen();
-            }
+
+            return true;
         }
-        else if (ad.CanClose && Raylib.IsKeyPressed(KeyboardKey.Escape))
+
+        var onClose = pressed && Raylib.CheckCollisionPointCircle(mouse, layout.CloseCentre, layout.CloseRadius * 1.3f);
+        if ((onClose || escape) && ad.CanClose)
         {
             network.CloseFullScreen();
+        }
+        else if ((onClose || escape) && ad.CanSkip)
+        {
+            _confirming = true;
+        }
+        else if (pressed && Raylib.CheckCollisionPointRec(mouse, layout.Card))
+        {
+            network.ClickFullScreen();
         }
 
         return true;
@@ -119,18 +155,36 @@ internal sealed unsafe class AdCardRenderer
         Centre(_adBadge, true, new Vector2(badge.X + badge.Width / 2, badge.Y + badge.Height / 2), 22 * s, RColor.White);
 
         Raylib.DrawCircleV(l.CloseCentre, l.CloseRadius, new RColor(0, 0, 0, 140));
-        if (ad.CanClose)
+        var done = ad.CountdownSeconds > 0 ? (float)(ad.Elapsed / ad.CountdownSeconds) : 1f;
+        if (ad.CanClose || ad.CanSkip)
         {
+            // A rewarded ad offers its early close before the end: a dimmer cross around the running ring.
             var r = l.CloseRadius * 0.42f;
             var t = MathF.Max(2f, 5 * s);
-            Raylib.DrawLineEx(l.CloseCentre - new Vector2(r, r), l.CloseCentre + new Vector2(r, r), t, RColor.White);
-            Raylib.DrawLineEx(l.CloseCentre + new Vector2(-r, r), l.CloseCentre + new Vector2(r, -r), t, RColor.White);
+            var cross = ad.CanClose ? RColor.White : new RColor(255, 255, 255, 150);
+            Raylib.DrawLineEx(l.CloseCentre - new Vector2(r, r), l.CloseCentre + new Vector2(r, r), t, cross);
+            Raylib.DrawLineEx(l.CloseCentre + new Vector2(-r, r), l.CloseCentre + new Vector2(r, -r), t, cross);
+            if (!ad.CanClose)
+            {
+                Raylib.DrawRing(l.CloseCentre, l.CloseRadius * 0.82f, l.CloseRadius * 0.96f, -90, -90 + 360 * Math.Clamp(done, 0, 1), 40, RColor.White);
+            }
         }
         else
         {
-            var done = ad.CountdownSeconds > 0 ? (float)(ad.Elapsed / ad.CountdownSeconds) : 1f;
             Raylib.DrawRing(l.CloseCentre, l.CloseRadius * 0.82f, l.CloseRadius * 0.96f, -90, -90 + 360 * Math.Clamp(done, 0, 1), 40, RColor.White);
             Centre(_countdown, true, l.CloseCentre, 28 * s, RColor.White);
+        }
+
+        if (ad.IsRewarded)
+        {
+            // The reward pill: what is left to watch, then that the reward is earned.
+            var pill = new Rectangle(l.Origin.X + (RefWidth / 2 - 130) * s, l.Origin.Y + 24 * s, 260 * s, 40 * s);
+            Raylib.DrawRectangleRounded(pill, 0.5f, 12, ad.CanClose ? new RColor(46, 180, 90, 235) : new RColor(0, 0, 0, 120));
+            var gift = new Vector2(pill.X + 26 * s, pill.Y + pill.Height / 2);
+            Raylib.DrawRectangleRec(new Rectangle(gift.X - 11 * s, gift.Y - 6 * s, 22 * s, 16 * s), new RColor(255, 206, 84, 255));
+            Raylib.DrawRectangleRec(new Rectangle(gift.X - 13 * s, gift.Y - 11 * s, 26 * s, 7 * s), new RColor(255, 170, 60, 255));
+            Raylib.DrawRectangleRec(new Rectangle(gift.X - 2 * s, gift.Y - 11 * s, 4 * s, 21 * s), new RColor(220, 60, 70, 255));
+            Centre(_reward, true, new Vector2(pill.X + pill.Width / 2 + 14 * s, pill.Y + pill.Height / 2), 22 * s, RColor.White);
         }
 
         var info = new Vector2(l.Origin.X + RefWidth * s / 2, l.Card.Y + l.Card.Height + 44 * s);
@@ -142,7 +196,22 @@ internal sealed unsafe class AdCardRenderer
         Raylib.DrawRectangleRec(bar, new RColor(0, 0, 0, 90));
         var progress = ad.CountdownSeconds > 0 ? Math.Clamp((float)(ad.Elapsed / ad.CountdownSeconds), 0, 1) : 1f;
         Raylib.DrawRectangleRec(new Rectangle(0, bar.Y, width * progress, bar.Height), RColor.White);
+
+        if (_confirming)
+        {
+            Raylib.DrawRectangle(0, 0, width, height, new RColor(0, 0, 0, 150));
+            var panel = l.ConfirmPanel;
+            Raylib.DrawRectangleRounded(panel, 0.12f, 12, RColor.White);
+            Centre(_confirmTitle, true, new Vector2(panel.X + panel.Width / 2, panel.Y + 52 * s), 32 * s, new RColor(30, 36, 52, 255));
+            Centre(_confirmBody, false, new Vector2(panel.X + panel.Width / 2, panel.Y + 98 * s), 22 * s, new RColor(90, 98, 118, 255));
+            Raylib.DrawRectangleRounded(l.ConfirmCloseButton, 0.5f, 12, new RColor(230, 233, 240, 255));
+            Centre(_confirmClose, true, Mid(l.ConfirmCloseButton), 24 * s, new RColor(90, 98, 118, 255));
+            Raylib.DrawRectangleRounded(l.ResumeButton, 0.5f, 12, _accent);
+            Centre(_confirmResume, true, Mid(l.ResumeButton), 24 * s, RColor.White);
+        }
     }
+
+    private static Vector2 Mid(Rectangle r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
 
     // Labels change with the ad and once a second with the countdown, never per frame.
     private void Refresh(FullScreenAd ad)
@@ -161,44 +230,38 @@ internal sealed unsafe class AdCardRenderer
             _bottom = FromHsv((hue + 40) % 360, 0.7f, 0.45f);
             _accent = FromHsv((hue + 180) % 360, 0.65f, 0.9f);
             _secondsShown = -1;
+            _rewardEarnedShown = false;
         }
 
         if (ad.SecondsLeft != _secondsShown)
         {
             _secondsShown = ad.SecondsLeft;
             _countdown.Set(_secondsShown.ToString(CultureInfo.InvariantCulture));
+            if (ad.IsRewarded && _secondsShown > 0)
+            {
+                _reward.Set("Reward in " + _secondsShown.ToString(CultureInfo.InvariantCulture) + " s");
+            }
+        }
+
+        if (ad.IsRewarded && ad.CanClose != _rewardEarnedShown)
+        {
+            _rewardEarnedShown = ad.CanClose;
+            if (ad.CanClose)
+            {
+                _reward.Set("Reward earned!");
+            }
         }
     }
 
-    private void Centre(Label label, bool bold, Vector2 centre, float size, RColor color)
-    {
-        fixed (byte* p = label.Bytes)
-        {
-            var m = _fonts.Measure(bold, p, size);
-            _fonts.Draw(bold, p, new Vector2(centre.X - m.X / 2, centre.Y - m.Y / 2), size, color);
-        }
-    }
+    private void Centre(CardLabel label, bool bold, Vector2 centre, float size, RColor color) => CardText.Centre(_fonts, label, bold, centre, size, color);
 
     private static Rectangle Offset(Rectangle r, float dx, float dy) => new(r.X + dx, r.Y + dy, r.Width, r.Height);
 
-    private static RColor Darker(RColor c) => new((byte)(c.R * 0.75f), (byte)(c.G * 0.75f), (byte)(c.B * 0.75f), c.A);
+    private static RColor Darker(RColor c) => CardText.Darker(c);
 
-    private static int StableHash(string text)
-    {
-        var h = 17;
-        foreach (var ch in text)
-        {
-            h = unchecked(h * 31 + ch);
-        }
+    private static int StableHash(string text) => CardText.StableHash(text);
 
-        return h & int.MaxValue;
-    }
-
-    private static RColor FromHsv(float hue, float saturation, float value)
-    {
-        var c = Raylib.ColorFromHSV(hue, saturation, value);
-        return new RColor(c.R, c.G, c.B, (byte)255);
-    }
+    private static RColor FromHsv(float hue, float saturation, float value) => CardText.FromHsv(hue, saturation, value);
 
     private readonly struct Layout
     {
@@ -209,19 +272,19 @@ internal sealed unsafe class AdCardRenderer
             Card = new Rectangle(Origin.X + 40 * Scale, Origin.Y + 130 * Scale, (RefWidth - 80) * Scale, 600 * Scale);
             CloseCentre = new Vector2(Origin.X + (RefWidth - 50) * Scale, Origin.Y + 44 * Scale);
             CloseRadius = 28 * Scale;
+            ConfirmPanel = new Rectangle(Origin.X + 60 * Scale, Origin.Y + 350 * Scale, (RefWidth - 120) * Scale, 230 * Scale);
+            ConfirmCloseButton = new Rectangle(ConfirmPanel.X + 24 * Scale, ConfirmPanel.Y + 146 * Scale, 180 * Scale, 58 * Scale);
+            ResumeButton = new Rectangle(ConfirmPanel.X + ConfirmPanel.Width - 204 * Scale, ConfirmPanel.Y + 146 * Scale, 180 * Scale, 58 * Scale);
         }
+
+        public Rectangle ConfirmPanel { get; }
+        public Rectangle ConfirmCloseButton { get; }
+        public Rectangle ResumeButton { get; }
 
         public float Scale { get; }
         public Vector2 Origin { get; }
         public Rectangle Card { get; }
         public Vector2 CloseCentre { get; }
         public float CloseRadius { get; }
-    }
-
-    private sealed class Label
-    {
-        public byte[] Bytes = new byte[32];
-
-        public void Set(string text) => Utf8Label.Encode(text, 0, text.Length, ref Bytes, 0);
     }
 }

@@ -80,6 +80,8 @@ internal sealed class MoneyFlowScene
     {
         CoreSdkStatics.Reset();
         QuorvaneCore.EventSinkFactory = () => new EventQueue();
+        DravikCity.Ads.AdsStatics.Reset();
+        AdsManager.ResetStatics();
         PlatformConsole.Output = (_, _) => { };
         if (inMemoryStores)
         {

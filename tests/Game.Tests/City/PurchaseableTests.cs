@@ -1,3 +1,5 @@
+using DravikCity.Ads;
+using DravikCity.Ads.Mediation;
 using DravikCity.CoreSdk;
 using DravikCity.Game.City;
 using DravikCity.Game.Content;
@@ -172,26 +174,44 @@ public sealed class PurchaseableTests : IDisposable
     [InlineData(true)]
     public void A_watched_ad_unlocks_the_monument_and_a_skipped_one_leaves_it_locked(bool watched)
     {
+        DravikMediationIds.Current = new DravikMediationIds { AppKey = "key", RewardedAdUnitAndroid = "rw" };
+        var network = new SimulatedMediationNetwork(new SimulatedNetworkConfig
+        {
+            Seed = 1,
+            SdkInitLatencyMs = 0,
+            RewardedCountdownSeconds = 2,
+            RewardedSkipAfterSeconds = 1,
+            Defaults = new SimulatedUnitSettings { FillRate = 1, LatencyMinMs = 0, LatencyMaxMs = 0, DisplayFailRate = 0 },
+        });
+        DKAdvertisementManager.Sdk = network;
         var scene = new MoneyFlowScene();
         var exchange = new GameObject("Exchange").AddComponent<ExchangeAreaController>();
         var building = scene.AddBuilding(20, 0f, 5000, CollectableCurrencyType.diamond, capacity: 5, perSecond: 0.5f, currencyAmount: 5);
-        scene.Step();
+        scene.StepSeconds(3f);
+        Assert.True(network.IsRewardedAdReady("rw"));
         var purchases = 0;
         building.payArea.OnPurchase += () => purchases++;
 
         scene.MoveTo(building.PadCentre);
         scene.StepSeconds(0.9f);
-        Assert.NotNull(scene.Ads.shouldReward);
+        Assert.NotNull(network.Showing);
+        Assert.True(network.Showing!.IsRewarded);
         scene.MoveTo(building.PadCentre + new System.Numerics.Vector3(0f, 0f, -10f));
-        scene.Step();
-        scene.Ads.shouldReward!(watched); // the answer may come after the player has left
 
+        // The answer comes after the player has left: the ad is watched to the end, or closed at its early close.
+        scene.StepSeconds(watched ? 2.2f : 1.2f);
+        Assert.True(network.CloseFullScreen());
+        scene.Step(3);
+
+        Assert.Null(network.Showing);
+        Assert.Null(scene.Ads.shouldReward);
         Assert.Equal(watched, building.payArea.Purchased);
         Assert.Equal(watched ? 1 : 0, purchases);
         Assert.Equal(watched, exchange.IsOpen);
         Assert.Equal(watched, building.generator.Producing);
         Assert.Equal(watched ? 5000 : 0, SaveFile.LoadInt("20Paid"));
         Assert.Equal(!watched, building.payArea.gameObject.activeSelf);
+        Assert.Equal(watched ? 1 : 0, scene.Ads.rwCount);
     }
 
     [Fact]

@@ -18,13 +18,19 @@ public sealed class AdGlueTests : IDisposable
     public AdGlueTests()
     {
         _f.Engine.Clock.FixedDeltaTime = Delta;
+        AdsManager.HoldRewardedForTests = false;
         _f.CreateCore();
-        DravikMediationIds.Current = new DravikMediationIds { AppKey = "key", InterstitialAdUnitAndroid = "inter" };
+        DravikMediationIds.Current = new DravikMediationIds
+        {
+            AppKey = "key", InterstitialAdUnitAndroid = "inter", RewardedAdUnitAndroid = "rw", BannerAdUnitAndroid = "banner",
+        };
         _network = new SimulatedMediationNetwork(new SimulatedNetworkConfig
         {
             Seed = 3,
             SdkInitLatencyMs = 0,
             InterstitialCountdownSeconds = 2,
+            RewardedCountdownSeconds = 3,
+            RewardedSkipAfterSeconds = 1,
             Defaults = new SimulatedUnitSettings { FillRate = 1, LatencyMinMs = 0, LatencyMaxMs = 0, DisplayFailRate = 0 },
         });
         DKAdvertisementManager.Sdk = _network;
@@ -124,6 +130,124 @@ public sealed class AdGlueTests : IDisposable
 
         Assert.Null(_network.Showing);
         Assert.False(AdsManager.instance.ShowingInterstitial);
+    }
+
+    private readonly List<string> _answers = new();
+
+    private void Ask(string name) => AdsManager.instance!.ShowRewarded(ok => _answers.Add(name + " " + ok), name);
+
+    [Theory]
+    [InlineData(true, 3.2f)]
+    [InlineData(false, 1.2f)]
+    public void A_rewarded_request_plays_an_ad_and_gets_one_answer(bool watched, float seconds)
+    {
+        OpenPacedWorld();
+        Run(3);
+        Assert.True(AdsManager.instance!.IsRewardedReady());
+
+        Ask("boost");
+        Run(0.5f);
+        Assert.True(_network.Showing!.IsRewarded);
+        Assert.Equal(0f, Time.timeScale);
+        Run(seconds);
+        Assert.True(_network.CloseFullScreen());
+        Run(0.5f);
+
+        Assert.Equal(new[] { "boost " + watched }, _answers);
+        Assert.Equal(watched ? 1 : 0, AdsManager.instance.rwCount);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Null(AdsManager.instance.shouldReward);
+
+        // A finished rewarded ad restarts the interstitial pause.
+        Assert.Equal(watched, GameManager.SecondsSinceLastInterstitial() < 5);
+    }
+
+    [Fact]
+    public void A_request_while_a_rewarded_ad_is_on_screen_is_refused_and_the_first_keeps_its_answer()
+    {
+        OpenPacedWorld();
+        Run(3);
+        Ask("first");
+        Run(0.5f);
+        Ask("second");
+        Assert.Equal(new[] { "second False" }, _answers);
+
+        Run(3.2f);
+        _network.CloseFullScreen();
+        Run(0.5f);
+        Assert.Equal(new[] { "second False", "first True" }, _answers);
+    }
+
+    [Fact]
+    public void Two_asks_in_a_row_answer_the_first_false_and_the_ad_answers_the_second()
+    {
+        OpenPacedWorld();
+        Run(3);
+        Ask("first");
+        Ask("second");
+        Assert.Equal(new[] { "first False" }, _answers);
+
+        Run(3.5f);
+        _network.CloseFullScreen();
+        Run(0.5f);
+        Assert.Equal(new[] { "first False", "second True" }, _answers);
+        Assert.Equal(1, AdsManager.instance!.rwCount);
+    }
+
+    [Fact]
+    public void A_display_failure_answers_the_request_once()
+    {
+        _network.Config.Scripts["rw"] = new List<string> { "show_fail:10" };
+        var network = new SimulatedMediationNetwork(_network.Config);
+        DKAdvertisementManager.Sdk = network;
+        OpenPacedWorld();
+        Run(3);
+        Ask("crime");
+        Run(1);
+
+        Assert.Equal(new[] { "crime False" }, _answers);
+    }
+
+    [Theory]
+    [InlineData("false", false)]
+    [InlineData("true", true)]
+    public void Without_an_ad_the_request_is_answered_false_and_the_notice_shows_only_with_ads_on(string adsEnabled, bool notice)
+    {
+        OpenPacedWorld(("ads_enabled", adsEnabled));
+        Run(0.5f);
+        Ask("scooter");
+
+        Assert.Equal(new[] { "scooter False" }, _answers);
+        Assert.Equal(notice ? 1 : 0, Game.Shell.Hud.UIController.instance!.AdNotReadyShown);
+    }
+
+    [Fact]
+    public void The_banner_shows_once_the_ad_layer_is_ready_and_a_hidden_banner_stays_hidden()
+    {
+        OpenPacedWorld();
+        Run(4);
+        Assert.Equal("banner", _network.VisibleBanner);
+
+        AdsManager.instance!.HideBanner();
+        Assert.Null(_network.VisibleBanner);
+        DKAdvertisementManager.Existing!.loadBanner(true);
+        Run(3);
+        Assert.Null(_network.VisibleBanner);
+
+        AdsManager.instance.ShowBanner();
+        Assert.Equal("banner", _network.VisibleBanner);
+    }
+
+    [Fact]
+    public void TimeOut_calls_back_after_three_seconds_of_game_time()
+    {
+        OpenPacedWorld();
+        var called = 0;
+        AdsManager.instance!.TimeOut(() => called++);
+        Run(2.75f);
+        Assert.Equal(0, called);
+        Run(0.5f);
+        Assert.Equal(1, called);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using DravikCity.CoreSdk;
 using DravikCity.Game.City;
 using DravikCity.Game.Shell;
+using DravikCity.Game.Shell.Ads;
 using DravikCity.Platform;
 using DravikCity.Platform.Hosting;
 using DravikCity.Platform.Stores;
@@ -26,6 +27,8 @@ public sealed class ShellFixture : IDisposable
         QuorvaneSettings.Path = Path.Combine(_dir, "no-settings.json");
         CityStatics.Reset();
         ShellStatics.Reset();
+        // Shell tests answer rewarded requests themselves; the ad glue's own tests play real ads.
+        AdsManager.HoldRewardedForTests = true;
         RemoteVariables.ResetToInitialValues();
         Clock.Set(() => new DateTimeOffset(_now).ToUnixTimeMilliseconds(), () => _now);
         Host = new HeadlessHost(delta);

@@ -3,6 +3,7 @@ using DravikCity.CoreSdk;
 using DravikCity.Game.City;
 using DravikCity.Game.Content;
 using DravikCity.Game.Shell;
+using DravikCity.Game.Shell.Ads;
 using DravikCity.Platform;
 using DravikCity.Platform.Diagnostics;
 using DravikCity.Platform.Hosting;
@@ -135,6 +136,8 @@ internal sealed class WorldFixture : IDisposable
     private void ResetProcess()
     {
         ShellStatics.Reset();
+        // The world tests answer rewarded requests themselves; the ad glue's own tests play real ads.
+        AdsManager.HoldRewardedForTests = true;
         CityStatics.Reset();
         RemoteVariables.ResetToInitialValues();
         Rng.InitState(11);

@@ -3,8 +3,10 @@ using DravikCity.Ads;
 using DravikCity.Ads.Records;
 using DravikCity.Game.City;
 using DravikCity.Game.Shell.Analytics;
+using DravikCity.Game.Shell.Hud;
 using DravikCity.Platform;
 using DravikCity.Platform.Diagnostics;
+using DravikCity.Platform.Routines;
 using DravikCity.Platform.Stores;
 
 namespace DravikCity.Game.Shell.Ads;
@@ -20,6 +22,10 @@ public sealed class AdsManager : Component
     public const string TotalInterCountKey = "TotalInterCount";
 
     private const string Tag = "AdsManager";
+
+    /// <summary>The notice a player sees when a rewarded button finds no ad.</summary>
+
+    private static readonly WaitForSeconds ThreeSeconds = new(3f);
 
     public static AdsManager? instance { get; private set; }
 
@@ -47,6 +53,14 @@ public sealed class AdsManager : Component
     /// <summary>Set while the player rides a scooter; no interstitial interrupts the ride.</summary>
     public static bool BlockInterstitial;
 
+    /// <summary>Declared for a backdrop under the banner (x, y, width, height); nothing raises it.</summary>
+#pragma warning disable CS0067
+    public static event Action<float, float, float, float>? OnBannerShown;
+#pragma warning restore CS0067
+
+    /// <summary>Called by <see cref="TimeOut"/>.</summary>
+    public Action? timeOutCallBack;
+
     private bool _subscribed;
     private bool _onScreen;
     private Action<DKRewardedAdResult>? _rewardedResult;
@@ -66,10 +80,81 @@ public sealed class AdsManager : Component
         }
     }
 
-    public void ShowRewarded(Action<bool> reward, string source)
+    /// <summary>
+    /// Asks for a rewarded ad for the placement <paramref name="source"/>; <paramref name="shouldReward"/> later gets true
+    /// only when the ad was watched to the end, false otherwise. Every request gets exactly one answer: a request still
+    /// waiting when the next one comes is answered false, and one made while an ad is on screen is refused at once.
+    /// </summary>
+    public void ShowRewarded(Action<bool> shouldReward, string source)
     {
-        shouldReward = reward;
-        EngineLog.Info(Tag, "rewarded asked: " + source);
+        if (HoldRewardedForTests)
+        {
+            this.shouldReward = shouldReward;
+            return;
+        }
+
+        if (!AdsOn)
+        {
+            shouldReward?.Invoke(false);
+            return;
+        }
+
+        var manager = DKAdvertisementManager.Existing;
+        if (this.shouldReward is not null && manager is { IsRewardedResultPending: true })
+        {
+            if (manager.IsRewardedOnScreen || manager.IsReplacementUnderWay)
+            {
+                EngineLog.Info(Tag, "rewarded refused, an ad is on screen: " + source);
+                shouldReward?.Invoke(false);
+                return;
+            }
+
+            // The ad on its way now answers the newer request; the older one hears no at once.
+            Answer(ref this.shouldReward, false);
+            this.shouldReward = shouldReward;
+            AnalyticsExtension.LogRWImpression(source);
+            return;
+        }
+
+        Answer(ref this.shouldReward, false);
+        if (manager is not null && manager.isRewardedVideoAvailable())
+        {
+            this.shouldReward = shouldReward;
+            AnalyticsExtension.LogRWImpression(source);
+            PlayerController.instance?.FixJoystickLock();
+            manager.showRewardedVideo(DravikRewardedAd.RewardedAdCategory.Other, DravikRewardedAd.RewardedAdSource.Other, source);
+            return;
+        }
+
+        UIController.instance?.ShowAdIsNotReadyText();
+        shouldReward?.Invoke(false);
+    }
+
+    /// <summary>Whether a rewarded button can offer its ad now.</summary>
+    public bool IsRewardedReady() => Initialized && DKAdvertisementManager.Existing is { } manager && manager.isRewardedVideoAvailable();
+
+    /// <summary>Shows the banner (it stays shown through reloads until <see cref="HideBanner"/>).</summary>
+    public void ShowBanner()
+    {
+        if (AdsOn)
+        {
+            DKAdvertisementManager.Existing?.showBanner();
+        }
+    }
+
+    public void HideBanner() => DKAdvertisementManager.Existing?.hideBanner();
+
+    /// <summary>Calls <paramref name="callback"/> 3 seconds of game time later.</summary>
+    public void TimeOut(Action? callback)
+    {
+        timeOutCallBack = callback;
+        StartCoroutine(TimeOutRoutine());
+    }
+
+    private IEnumerator TimeOutRoutine()
+    {
+        yield return ThreeSeconds;
+        timeOutCallBack?.Invoke();
     }
 
     /// <summary>A paced interstitial: shown when ads are on, one is ready and the pacing rule allows it.</summary>
@@ -173,6 +258,8 @@ public sealed class AdsManager : Component
         DKAdvertisementManager.OnDravikAdsInterstitialAdShowFailedEvent += OnInterstitialShowFailed;
         DKAdvertisementManager.OnDravikAdsRewardedVideoClosedEvent += OnRewardedClosed;
         DKAdvertisementManager.OnDravikAdsRewardedVideoFailedToPlayEvent += OnRewardedFailedToPlay;
+        DKAdvertisementManager.OnDravikAdsRewardedVideoShownEvent += OnRewardedShown;
+        DKAdvertisementManager.OnDravikAdsAdLoadedEvent += OnBannerLoaded;
     }
 
     private void Unsubscribe()
@@ -190,9 +277,28 @@ public sealed class AdsManager : Component
         DKAdvertisementManager.OnDravikAdsInterstitialAdShowFailedEvent -= OnInterstitialShowFailed;
         DKAdvertisementManager.OnDravikAdsRewardedVideoClosedEvent -= OnRewardedClosed;
         DKAdvertisementManager.OnDravikAdsRewardedVideoFailedToPlayEvent -= OnRewardedFailedToPlay;
+        DKAdvertisementManager.OnDravikAdsRewardedVideoShownEvent -= OnRewardedShown;
+        DKAdvertisementManager.OnDravikAdsAdLoadedEvent -= OnBannerLoaded;
     }
 
-    private static void OnSdkInitialized() => Initialized = true;
+    private static void OnSdkInitialized()
+    {
+        Initialized = true;
+        DKAdvertisementManager.Existing?.loadBanner(true);
+    }
+
+    // A banner the game hid stays hidden when a new one loads.
+    private void OnBannerLoaded()
+    {
+        if (DKAdvertisementManager.Existing is { IsBannerHiddenByGame: false })
+        {
+            ShowBanner();
+        }
+    }
+
+    private static void OnRewardedShown()
+    {
+    }
 
     private void OnInterstitialShown() => _onScreen = true;
 
@@ -229,19 +335,21 @@ public sealed class AdsManager : Component
 
     private static void OnRewardedClosed() => Time.timeScale = 1;
 
-    private void OnRewardedFailedToPlay() => shouldReward?.Invoke(false);
+    private void OnRewardedFailedToPlay() => Answer(ref shouldReward, false);
 
+    // The callback is cleared as it is answered: a second result (a failed-to-play event after the failed result, a
+    // repeated finish) must not pay or refuse a request twice.
     private void RewardedAdResultCallback(DKRewardedAdResult result)
     {
         if (result == DKRewardedAdResult.Finished)
         {
             GameManager.StampLastInterstitial();
             rwCount++;
-            shouldReward?.Invoke(true);
+            Answer(ref shouldReward, true);
             return;
         }
 
-        shouldReward?.Invoke(false);
+        Answer(ref shouldReward, false);
     }
 
     private static void Answer(ref Action<bool>? callback, bool value)
@@ -252,8 +360,15 @@ public sealed class AdsManager : Component
     }
 
     /// <summary>Puts the class-level state back to its start (tests, and a host starting over).</summary>
+    /// <summary>
+    /// Tests of the game's rewarded buttons keep the request waiting in <see cref="shouldReward"/> and answer it
+    /// themselves, instead of playing an ad on the network.
+    /// </summary>
+    internal static bool HoldRewardedForTests { get; set; }
+
     internal static void ResetStatics()
     {
+        HoldRewardedForTests = false;
         instance = null;
         Initialized = false;
         BlockInterstitial = false;

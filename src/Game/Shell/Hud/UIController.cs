@@ -199,9 +199,13 @@ public partial class UIController : Component
     /// <summary>The stack is full: the floating notice.</summary>
     public void PlayerBagFilled() => AlertText(txtFull);
 
+    /// <summary>How often the ad-not-ready notice was asked for in this scene.</summary>
+    public int AdNotReadyShown { get; private set; }
+
     /// <summary>No rewarded ad is ready: the floating notice.</summary>
     public void ShowAdIsNotReadyText()
     {
+        AdNotReadyShown++;
         if (adIsNotReadyText is null)
         {
             return;
