@@ -18,6 +18,7 @@ public sealed class Generator : Component
 
     private const float BaseXSpace = 0.9f;
     private const float BaseYSpace = 0.4f;
+    private const float MinSpaceShare = 0.25f;
 
     public int id;
     public int districtId;
@@ -162,8 +163,9 @@ public sealed class Generator : Component
             // Spacing grows as the building shrinks. It is worked out from the base spacing so that a building bought
             // again after a fire gets the same grid, not a second scaling.
             var scale = (building ?? transform.parent)?.localScale ?? Vector3.One;
-            x_Space = BaseXSpace + BaseXSpace * (1f - scale.X);
-            y_Space = BaseYSpace + BaseYSpace * (1f - scale.Z);
+            // A building scaled to twice its size or more would give no spacing or a negative one: keep a sliver.
+            x_Space = MathF.Max(BaseXSpace * MinSpaceShare, BaseXSpace + BaseXSpace * (1f - scale.X));
+            y_Space = MathF.Max(BaseYSpace * MinSpaceShare, BaseYSpace + BaseYSpace * (1f - scale.Z));
             _grid = PileGrid.Fit(padSize.X, padSize.Y, x_Space, y_Space);
             ColumnLength = _grid.ColumnLength;
             RowLength = _grid.RowLength;
