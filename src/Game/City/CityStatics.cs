@@ -22,6 +22,7 @@ internal static class CityStatics
         MonumentUpgradeBar.ResetStatics();
         FuelBar.ResetStatics();
         NPC.ResetStatics();
+        Driveable.ResetStatics();
         GameManager.TotalCollected = 0;
     }
 }

@@ -208,10 +208,7 @@ public static class WorldPrefabs
         }
         RateLabel(generator);
 
-        var crime = new GameObject("Crime area");
-        crime.transform.SetParent(go.transform, worldPositionStays: false);
-        crime.AddComponent<CrimeArea>();
-        crime.SetActive(false);
+        CrimePrefabs.CrimeArea(go.transform);
 
         if (build.currencyType == CollectableCurrencyType.diamond)
         {

@@ -145,6 +145,7 @@ public static class WorldSceneBuilder
         follow.Target = player.transform;
 
         var bar = Hud(shell);
+        CityFeaturesBuilder.Build(layout, shell, player, cityObject.transform);
 
         var built = new BuiltWorld
         {
@@ -354,7 +355,7 @@ public static class WorldSceneBuilder
         spawns.transform.SetParent(objects.transform, worldPositionStays: false);
         foreach (var p in d.ScooterSpawns)
         {
-            Marker(spawns.transform, "Scooter spawn", p);
+            Marker<DriveableSpawnPoint>(spawns.transform, "Scooter spawn", p);
         }
 
         foreach (var p in d.WorkerSpawns)

@@ -67,6 +67,9 @@ public sealed class Generator : Component
 
     public GeneratorData generatorData = new();
 
+    /// <summary>While a fire runs, saves keep the building standing (with an empty pile) until the fire is lost.</summary>
+    public bool holdStandingRecord;
+
     private PileGrid _grid;
     private bool _producing;
     private double _untilNext;
@@ -269,10 +272,12 @@ public sealed class Generator : Component
     /// <summary>Writes the record under the building's key.</summary>
     public void Save()
     {
-        if (generatorData_key is not null)
+        if (generatorData_key is null)
         {
-            SaveFile.Save(generatorData_key, generatorData);
+            return;
         }
+
+        SaveFile.Save(generatorData_key, holdStandingRecord ? new GeneratorData(0, true) : generatorData);
     }
 
     protected override void Start() => UpgradeBar.Upgraded += OnPlayerUpgraded;

@@ -3,7 +3,7 @@ using DravikCity.Platform;
 namespace DravikCity.Game.Shell.Hud;
 
 /// <summary>The on-screen hub of a world scene. Only what the game manager, popups and screens call so far.</summary>
-public class UIController : Component
+public partial class UIController : Component
 {
     public static UIController? instance;
 
