@@ -23,7 +23,8 @@ public static class CityFeaturesBuilder
     public static readonly Color Orange = new(0.98f, 0.6f, 0.16f);
     public static readonly Color MarkerBlue = new(0.2f, 0.5f, 0.95f, 0.95f);
 
-    private const float MarkerHeight = 40f;
+    // Above the tallest roofs, low enough that the map's perspective barely shifts the markers.
+    private const float MarkerHeight = 15f;
     private const float MapFieldOfView = 40f;
     private const int HudSortingOrder = 5;
 
@@ -242,16 +243,20 @@ public static class CityFeaturesBuilder
         }
 
         var centre = (min + max) / 2f;
-        var half = MathF.Max((max.Y - min.Y) / 2f, (max.X - min.X) * 16f / 18f) + 3f;
-        var height = half / MathF.Tan(MapFieldOfView / 2f * MathX.Deg2Rad) + MarkerHeight;
+        // Room above and below for the HUD and the close button.
+        var half = (MathF.Max((max.Y - min.Y) / 2f, (max.X - min.X) * 16f / 18f) + 3f) * 1.3f;
+        var height = half / MathF.Tan(MapFieldOfView / 2f * MathX.Deg2Rad);
         var cam = new GameObject("Map camera");
         cam.transform.position = new Vector3(centre.X, height, centre.Y);
-        cam.transform.rotation = MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+        cam.transform.localEulerAngles = new Vector3(90f, 0f, 0f);
         var camera = cam.AddComponent<GameCamera>();
         camera.Role = CameraRole.Map;
         camera.depth = 20f;
         camera.fieldOfView = MapFieldOfView;
         camera.FarClip = height + 50f;
+
+        // From this far up the flat lots, roads and squares lie close together: a far near plane keeps them apart.
+        camera.NearClip = height * 0.5f;
         cam.SetActive(false);
         manager.mapCamera = cam;
 
@@ -290,8 +295,8 @@ public static class CityFeaturesBuilder
         disc.Size = new Vector3(3.2f, 0.1f, 3.2f);
         disc.Color = color;
         var label = go.AddComponent<WorldText>();
-        label.Size = 1.4f;
-        label.Offset = new Vector3(0f, 0.2f, -2.6f);
+        label.Size = 2.2f;
+        label.Offset = new Vector3(0f, 0.2f, 2.8f);
         label.Color = Color.white;
         label.CardColor = color;
         var marker = go.AddComponent<MapMarker>();

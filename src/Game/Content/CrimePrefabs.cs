@@ -31,7 +31,7 @@ public static class CrimePrefabs
 
         var fire = Child(go.transform, "Fire part");
         var fireArea = fire.AddComponent<FireArea>();
-        fireArea.stopFireTxt = Label(fire.transform, "Stop fire", 4.3f, 0.7f, Color.white, AlarmCard);
+        fireArea.stopFireTxt = Label(fire.transform, "Stop fire", 4.4f, 0.6f, Color.white, AlarmCard);
         area.fireArea = fire;
 
         var pay = Child(fire.transform, "Pay zone");
@@ -40,7 +40,7 @@ public static class CrimePrefabs
         area.payArea = FlatOn(pay, new Vector2(ZoneHeight / 2f - 0.2f, ZoneHeight * 0.8f), PayZoneColor);
         area.payCollider = Trigger(pay, area.payArea.Size);
         var payZone = pay.AddComponent<FirePayArea>();
-        payZone.txtPrice = Label(pay.transform, "Price", 2.5f, 0.6f, PriceSign.TextIdle, PriceSign.CardIdle);
+        payZone.txtPrice = Label(pay.transform, "Price", 3.2f, 0.55f, PriceSign.TextIdle, PriceSign.CardIdle);
 
         var robbery = Child(go.transform, "Robbery part");
         var robberyArea = robbery.AddComponent<RobberyArea>();
@@ -53,7 +53,7 @@ public static class CrimePrefabs
         area.rwArea = FlatOn(rewarded, new Vector2(ZoneHeight / 2f - 0.2f, ZoneHeight * 0.8f), RewardedZoneColor);
         area.rwCollider = Trigger(rewarded, area.rwArea.Size);
         var rw = rewarded.AddComponent<FireRewardedArea>();
-        rw.freeText = Label(rewarded.transform, "Free", 2.5f, 0.6f, Color.white, RewardedCard);
+        rw.freeText = Label(rewarded.transform, "Free", 1.9f, 0.55f, Color.white, RewardedCard);
 
         var arrow = Child(go.transform, "Arrow");
         arrow.transform.localPosition = new Vector3(0f, 0f, 3.2f);

@@ -3,6 +3,7 @@ using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Audio;
 using DravikCity.Game.Shell.Hud;
 using DravikCity.Platform;
+using DravikCity.Platform.Cameras;
 using DravikCity.Platform.Diagnostics;
 
 namespace DravikCity.Game.City;
@@ -16,6 +17,9 @@ public sealed class CrimeManager : Component
 {
     /// <summary>The shortest repeat of a crime timer; a remote frequency below it is raised to it.</summary>
     public const float MinFrequency = 1f;
+
+    private const float CloseUpDistance = 17f;
+    private const float CloseUpHeight = 8f;
 
     public static CrimeManager? instance { get; private set; }
 
@@ -178,6 +182,13 @@ public sealed class CrimeManager : Component
 
         if (RemoteVariables.crime_notification_camera_closeUp && CameraManager.instance is { } cameras)
         {
+            // The close-up looks at the building's front from the street, not over the roofs of its neighbours.
+            if (cameras.crimeCam?.GetComponent<VirtualCamera>() is { } close)
+            {
+                var front = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitZ, building.transform.rotation);
+                close.FollowOffset = front * CloseUpDistance + new System.Numerics.Vector3(0f, CloseUpHeight, 0f);
+            }
+
             cameras.ShowCrimeCamera(building.transform, () => Activate(crime));
         }
         else

@@ -27,12 +27,15 @@ public sealed class ParticleManager : Component
     /// <summary>A fire on the building mesh whose emission and particle lifetime last the crime's duration.</summary>
     public ParticleEmitter? StartFire(Renderable? mesh, float duration)
     {
-        // Flames rise from the roof, where the body does not hide them.
-        var fire = Make(mesh, "Fire", ParticleKind.Fire, rate: 40f, loop: false, duration, heightShare: 1f);
+        var fire = Make(mesh, "Fire", ParticleKind.Fire, rate: 45f, loop: false, duration, heightShare: 0.35f);
         if (fire is null)
         {
             return null;
         }
+
+        // A burning building must read at a glance from the street.
+        fire.Scale *= 1.8f;
+        fire.Radius *= 1.3f;
 
         var smoke = new GameObject("Smoke");
         smoke.transform.SetParent(fire.transform, worldPositionStays: false);
@@ -40,7 +43,7 @@ public sealed class ParticleManager : Component
         s.Kind = ParticleKind.Smoke;
         s.Rate = 10f;
         s.Radius = fire.Radius * 0.7f;
-        s.Offset = fire.Offset + new Vector3(0f, 1f, 0f);
+        s.Offset = fire.Offset + new Vector3(0f, 1.5f, 0f);
         s.Scale = fire.Scale * 1.4f;
         s.Loop = false;
         s.Duration = duration;
@@ -86,7 +89,9 @@ public sealed class ParticleManager : Component
         e.Kind = kind;
         e.Rate = rate;
         e.Radius = MathF.Max(0.4f, MathF.Min(size.X, size.Z) * 0.4f);
-        e.Offset = new Vector3(0f, MathF.Abs(size.Y) * heightShare, 0f);
+        // Just in front of the face that looks at the street, so the body does not hide the effect.
+        var front = Vector3.Transform(-Vector3.UnitZ, t.rotation) * (MathF.Abs(size.Z) / 2f + 0.4f);
+        e.Offset = front + new Vector3(0f, MathF.Abs(size.Y) * heightShare, 0f);
         e.Scale = MathF.Max(1f, size.X * 0.35f);
         e.Loop = loop;
         e.Duration = duration;

@@ -33,6 +33,8 @@ public sealed class MapManager : Component
     private const float FadeSeconds = 0.3f;
     private const float PulseShare = 0.3f;
     private const float PulseSeconds = 1f;
+    private const float MapFogStart = 400f;
+    private const float MapFogEnd = 900f;
 
     public static MapManager? instance { get; private set; }
 
@@ -55,6 +57,9 @@ public sealed class MapManager : Component
     private readonly Action _showMap;
     private readonly Action _hideMap;
     private bool _pulsing;
+    private RenderSettings? _hazeOf;
+    private float _fogStart;
+    private float _fogEnd;
 
     public MapManager()
     {
@@ -100,6 +105,7 @@ public sealed class MapManager : Component
         MapEventIndicator.instance?.Hide();
         PlaceCrimeMarkers();
         mapCamera?.SetActive(true);
+        ClearHaze();
         if (mapUI is { } group)
         {
             group.gameObject.SetActive(true);
@@ -111,6 +117,7 @@ public sealed class MapManager : Component
     public void HideMap()
     {
         mapCamera?.SetActive(false);
+        RestoreHaze();
         if (mapUI is { } group)
         {
             Tween.Kill(group);
@@ -140,6 +147,41 @@ public sealed class MapManager : Component
             Tween.Kill(button, complete: true);
             button.localScale = Vector3.One;
         }
+    }
+
+    // A crime that starts or ends while the map is open shows at once.
+    protected override void LateUpdate()
+    {
+        if (MapShown)
+        {
+            PlaceCrimeMarkers();
+        }
+    }
+
+    // The map camera stands far above the city, where the street view's haze would wash the map out.
+    private void ClearHaze()
+    {
+        if (_hazeOf is not null || gameObject.Engine.Rendering.Settings is not { } settings)
+        {
+            return;
+        }
+
+        _hazeOf = settings;
+        _fogStart = settings.FogStart;
+        _fogEnd = settings.FogEnd;
+        settings.FogStart = MapFogStart;
+        settings.FogEnd = MapFogEnd;
+    }
+
+    private void RestoreHaze()
+    {
+        if (_hazeOf is { } settings && settings.IsAlive)
+        {
+            settings.FogStart = _fogStart;
+            settings.FogEnd = _fogEnd;
+        }
+
+        _hazeOf = null;
     }
 
     // The first running fire and robbery get their marker over the building; the others go.
