@@ -8,7 +8,7 @@ public sealed class DesktopOptionsTests
         var o = DesktopOptions.Parse(new[]
         {
             "--data-dir", "/tmp/profile", "--frames", "120", "--screenshot", "out.png", "--seed", "-4", "--window", "720x1280", "--bench-draw", "--demo",
-            "--force-interstitial",
+            "--force-interstitial", "--open-map", "--ride-scooter",
         });
 
         Assert.Equal("/tmp/profile", o.DataDirectory);
@@ -19,6 +19,8 @@ public sealed class DesktopOptionsTests
         Assert.True(o.BenchDraw);
         Assert.True(o.Demo);
         Assert.True(o.ForceInterstitial);
+        Assert.True(o.OpenMap);
+        Assert.True(o.RideScooter);
     }
 
     [Fact]

@@ -294,7 +294,7 @@ public static class WorldSceneBuilder
         zone.area = walkable;
         zone.rects = d.Walkable.Select(LayoutMath.Rect).ToArray();
 
-        WorldPrefabs.Ground(objects.transform, "Lot", d.Lot, LotHeight, lotColor, SurfacePattern.Tiles);
+        EventSkins.Ground(WorldPrefabs.Ground(objects.transform, "Lot", d.Lot, LotHeight, lotColor, SurfacePattern.Tiles));
         foreach (var p in d.Paving)
         {
             WorldPrefabs.Ground(objects.transform, "Paving", p.Rect, PavingHeight + p.Height * 0.01f, LayoutMath.ColorOf(p.Color, Color.grey),
@@ -303,7 +303,7 @@ public static class WorldSceneBuilder
 
         foreach (var road in d.Roads)
         {
-            WorldPrefabs.Road(objects.transform, road);
+            EventSkins.Road(WorldPrefabs.Road(objects.transform, road));
         }
 
         var district = go.AddComponent<District>();

@@ -13,7 +13,8 @@ public sealed class CrimeUI : Component
     private const float PopOvershoot = 2f;
     private const int CachedSeconds = 600;
 
-    private static readonly string[] SecondTexts = new string[CachedSeconds + 1];
+    // Made up front: a countdown meets a new value every second, and the frame must not build strings.
+    private static readonly string[] SecondTexts = MakeSecondTexts();
 
     public UiImage? loadingBar;
 
@@ -32,7 +33,18 @@ public sealed class CrimeUI : Component
             return seconds.ToString(CultureInfo.InvariantCulture);
         }
 
-        return SecondTexts[seconds] ??= seconds.ToString(CultureInfo.InvariantCulture);
+        return SecondTexts[seconds];
+    }
+
+    private static string[] MakeSecondTexts()
+    {
+        var texts = new string[CachedSeconds + 1];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return texts;
     }
 
     protected override void Awake() => transform.localScale = Vector3.Zero;
