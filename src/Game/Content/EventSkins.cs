@@ -10,25 +10,19 @@ public static class EventSkins
     public static readonly Color SummerGround = new(0.97f, 0.88f, 0.64f);
     public static readonly Color SummerRoad = new(0.58f, 0.55f, 0.52f);
 
-    public static void Ground(GameObject lot)
-    {
-        if (lot.GetComponent<Renderable>() is { } mesh)
-        {
-            var skin = lot.AddComponent<GroundController>();
-            skin.mesh = mesh;
-            skin.defaultMat = mesh.Color;
-            skin.summerEventMat = SummerGround;
-        }
-    }
+    public static void Ground(GameObject lot) => Skin<GroundController>(lot, SummerGround);
 
-    public static void Road(GameObject road)
+    public static void Road(GameObject road) => Skin<RoadController>(road, SummerRoad);
+
+    private static void Skin<T>(GameObject surface, Color summer)
+        where T : SurfaceSkin, new()
     {
-        if (road.GetComponent<Renderable>() is { } mesh)
+        if (surface.GetComponent<Renderable>() is { } mesh)
         {
-            var skin = road.AddComponent<RoadController>();
+            var skin = surface.AddComponent<T>();
             skin.mesh = mesh;
             skin.defaultMat = mesh.Color;
-            skin.summerEventMat = SummerRoad;
+            skin.summerEventMat = summer;
         }
     }
 }

@@ -73,6 +73,13 @@ public sealed class CrimeTests
         Assert.True(zone.gameObject.activeInHierarchy);
         Assert.Equal("$ 0/1,000", zone.PriceText);
 
+        // What pay-area code asks of every target, without throwing; workers may not pay here.
+        Assert.Equal(zone.transform.position, zone.CenterPosition);
+        Assert.Equal(FirePayArea.FirePurchasePriority, zone.PurchasePriority);
+        Assert.Equal(0, zone.DistrictId);
+        Assert.False(zone.CanBotPurchase);
+        Assert.False(zone.Purchased);
+
         // The avatar walks in with ten notes and pays them item by item.
         f.Carry(10);
         f.Teleport(zone.transform.position);

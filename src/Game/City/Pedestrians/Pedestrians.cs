@@ -282,8 +282,8 @@ public sealed class EnvironmentItem : Component, IChangeablebleSkin
     }
 }
 
-/// <summary>A road surface that takes the summer colour during the event.</summary>
-public sealed class RoadController : Component, IChangeablebleSkin
+/// <summary>A surface (a road, the ground) that takes another colour for the summer event.</summary>
+public abstract class SurfaceSkin : Component, IChangeablebleSkin
 {
     public Renderable? mesh;
 
@@ -291,17 +291,18 @@ public sealed class RoadController : Component, IChangeablebleSkin
 
     public Color summerEventMat;
 
-    public void SetDefaultSkin() => Paint(mesh, defaultMat);
+    public void SetDefaultSkin() => Paint(defaultMat);
 
+    /// <summary>The summer colour for the summer event; another value changes nothing.</summary>
     public void SetEventSkin(SpecialEvent eventType)
     {
         if (eventType == SpecialEvent.SummerEvent)
         {
-            Paint(mesh, summerEventMat);
+            Paint(summerEventMat);
         }
     }
 
-    internal static void Paint(Renderable? mesh, Color color)
+    private void Paint(Color color)
     {
         if (mesh is not null)
         {
@@ -310,24 +311,14 @@ public sealed class RoadController : Component, IChangeablebleSkin
     }
 }
 
-/// <summary>A ground surface that takes the summer colour during the event.</summary>
-public sealed class GroundController : Component, IChangeablebleSkin
+/// <summary>A road surface with its summer colour.</summary>
+public sealed class RoadController : SurfaceSkin
 {
-    public Renderable? mesh;
+}
 
-    public Color defaultMat;
-
-    public Color summerEventMat;
-
-    public void SetDefaultSkin() => RoadController.Paint(mesh, defaultMat);
-
-    public void SetEventSkin(SpecialEvent eventType)
-    {
-        if (eventType == SpecialEvent.SummerEvent)
-        {
-            RoadController.Paint(mesh, summerEventMat);
-        }
-    }
+/// <summary>A ground surface with its summer colour.</summary>
+public sealed class GroundController : SurfaceSkin
+{
 }
 
 /// <summary>Water shown only during the event.</summary>
