@@ -64,6 +64,23 @@ public sealed class CrimeTests
     }
 
     [Fact]
+    public void A_camera_moment_that_takes_the_close_up_callback_away_does_not_hold_the_crime_for_good()
+    {
+        using var f = new WorldFixture();
+        Fires(f, start: 1f);
+        f.OpenWithFirstDistrictFinished();
+        f.StepSeconds(1.2f);
+        var crime = Assert.Single(CrimeManager.instance!.crimes);
+        CameraManager.instance!.ShowUnlock(null, null);
+
+        f.StepSeconds(9f);
+
+        Assert.Equal(Crime.CrimeState.active, crime.state);
+        Assert.False(CrimeManager.instance.startingCrime);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void Paying_the_price_into_the_pay_zone_puts_the_fire_out_and_the_building_stands_again()
     {
         using var f = new WorldFixture();

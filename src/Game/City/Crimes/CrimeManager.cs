@@ -19,6 +19,10 @@ public sealed class CrimeManager : Component
     public const float MinFrequency = 1f;
 
     private const float CloseUpDistance = 17f;
+
+    // The close-up calls back after about five seconds; the camera has one callback slot for all its moments, so a
+    // moment asked for meanwhile takes the crime's callback away. Past this the crime starts without it.
+    private const float CloseUpTimeout = 8f;
     private const float CloseUpHeight = 8f;
 
     public static CrimeManager? instance { get; private set; }
@@ -43,6 +47,8 @@ public sealed class CrimeManager : Component
     private bool _subscribed;
     private RepeatingTimer _fireTimer;
     private RepeatingTimer _robberyTimer;
+    private Crime? _introducing;
+    private float _introducedFor;
 
     public CrimeManager()
     {
@@ -189,6 +195,8 @@ public sealed class CrimeManager : Component
                 close.FollowOffset = front * CloseUpDistance + new System.Numerics.Vector3(0f, CloseUpHeight, 0f);
             }
 
+            _introducing = crime;
+            _introducedFor = 0f;
             cameras.ShowCrimeCamera(building.transform, () => Activate(crime));
         }
         else
@@ -243,6 +251,16 @@ public sealed class CrimeManager : Component
             StartRobbery();
         }
 
+        if (_introducing is { } waiting)
+        {
+            _introducedFor += dt;
+            if (_introducedFor > CloseUpTimeout)
+            {
+                EngineLog.Info(CrimeTexts.LogTag, CrimeTexts.CloseUpLost);
+                Activate(waiting);
+            }
+        }
+
         if (crimeQueue.Count > 0)
         {
             StartCrime(crimeQueue[0]);
@@ -266,6 +284,16 @@ public sealed class CrimeManager : Component
 
     private void Activate(Crime crime)
     {
+        if (crime.state != Crime.CrimeState.passive)
+        {
+            return;
+        }
+
+        if (_introducing == crime)
+        {
+            _introducing = null;
+        }
+
         crime.ui?.Activate();
         crime.state = Crime.CrimeState.active;
         startingCrime = false;

@@ -31,5 +31,6 @@ public static class CrimeTexts
     public const string StopRobberyShown = "stopRobbery_shown";
 
     public const string FrequencyTooLow = "a crime frequency of 0 or less would repeat without pause; using seconds: ";
+    public const string CloseUpLost = "the crime close-up did not call back; the crime starts without it";
     public const string EndedDuringAd = "the crime ended while its rewarded ad played; nothing more to stop";
 }
