@@ -57,6 +57,12 @@ public sealed class DesktopOptions
     /// <summary>Open the small demo block instead of the game.</summary>
     public bool Demo { get; private set; }
 
+    /// <summary>Open the city map as soon as a world shows it (to see the map).</summary>
+    public bool OpenMap { get; private set; }
+
+    /// <summary>Mount the first scooter that is shown (to see a ride).</summary>
+    public bool RideScooter { get; private set; }
+
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
@@ -115,6 +121,12 @@ public sealed class DesktopOptions
                 case "--demo":
                     o.Demo = true;
                     break;
+                case "--open-map":
+                    o.OpenMap = true;
+                    break;
+                case "--ride-scooter":
+                    o.RideScooter = true;
+                    break;
                 default:
                     throw new ArgumentException("Unknown option " + a + ".");
             }
@@ -124,7 +136,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop] [--summer-popup] [--bench-draw] [--force-interstitial] [--force-rewarded] [--preview booster|monument|monument-panel|missions] [--remote KEY=VALUE ...]";
+        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop] [--summer-popup] [--bench-draw] [--force-interstitial] [--force-rewarded] [--open-map] [--ride-scooter] [--preview booster|monument|monument-panel|missions] [--remote KEY=VALUE ...]";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

@@ -55,6 +55,17 @@ internal static class Program
             };
         }
 
+        if (options.OpenMap || options.RideScooter)
+        {
+            var shortcuts = new CityShortcuts(options.OpenMap, options.RideScooter);
+            var before = host.BeforeStep;
+            host.BeforeStep = (engine, dt) =>
+            {
+                before?.Invoke(engine, dt);
+                shortcuts.Drive();
+            };
+        }
+
         if (options.ForceInterstitial || options.ForceRewarded)
         {
             var preview = new AdPreview(options.ForceRewarded);

@@ -12,6 +12,7 @@ public sealed class DesktopOptionsTests
             "--upgrade-panel",
             "--shop",
             "--summer-popup",
+            "--open-map", "--ride-scooter",
         });
 
         Assert.Equal("/tmp/profile", o.DataDirectory);
@@ -25,6 +26,8 @@ public sealed class DesktopOptionsTests
         Assert.True(o.UpgradePanel);
         Assert.True(o.Shop);
         Assert.True(o.SummerPopup);
+        Assert.True(o.OpenMap);
+        Assert.True(o.RideScooter);
     }
 
     [Fact]

@@ -25,6 +25,7 @@ internal static class CityStatics
         MonumentUpgradeArea.isActive = false;
         FuelBar.ResetStatics();
         NPC.ResetStatics();
+        Driveable.ResetStatics();
         GameManager.TotalCollected = 0;
     }
 }

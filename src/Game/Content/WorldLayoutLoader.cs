@@ -26,6 +26,8 @@ public static class WorldLayoutLoader
         RespectNullableAnnotations = true,
     };
 
+    private const float MinFrontWidth = 1f;
+
     private static readonly string[] Currencies = { "money", "hotdog", "diamond" };
 
     private static IReadOnlyList<WorldLayout>? _shipped;
@@ -266,6 +268,13 @@ public static class WorldLayoutLoader
                 if (b.At.Length < 2 || b.Size.Length < 3 || b.Size[0] <= 0 || b.Size[1] <= 0 || b.Size[2] <= 0)
                 {
                     throw Fail(w, "building " + Text(b.Id) + " needs a position and a positive size");
+                }
+
+                // The pay area and the pile pad take the building's front width; below this no pile cell fits on it.
+                if (b.Size[0] < MinFrontWidth)
+                {
+                    throw Fail(w, "building " + Text(b.Id) + " is too narrow for its pay area and pile (front width "
+                        + b.Size[0].ToString(CultureInfo.InvariantCulture) + ", at least 1)");
                 }
             }
         }

@@ -26,6 +26,8 @@ public static class WorldPrefabs
 
     /// <summary>The avatar's shirt when its layout names none.</summary>
     public static readonly Color DefaultShirt = new(0.25f, 0.55f, 0.95f);
+    public static readonly Color SummerShirt = new(1f, 0.55f, 0.35f);
+    public static readonly Color StrawColor = new(0.95f, 0.85f, 0.55f);
     public static readonly Color BorderColor = new(1f, 0.8f, 0.22f);
     public static readonly Color UpgradePadColor = new(0.35f, 0.6f, 0.98f);
     public static readonly Color UpgradePadFillColor = new(1f, 1f, 1f);
@@ -213,10 +215,7 @@ public static class WorldPrefabs
         }
         RateLabel(generator);
 
-        var crime = new GameObject("Crime area");
-        crime.transform.SetParent(go.transform, worldPositionStays: false);
-        crime.AddComponent<CrimeArea>();
-        crime.SetActive(false);
+        CrimePrefabs.CrimeArea(go.transform);
 
         if (build.currencyType == CollectableCurrencyType.diamond)
         {
@@ -285,11 +284,25 @@ public static class WorldPrefabs
     {
         var go = new GameObject("Pedestrian");
         var shirt = Shirts[Rng.Range(0, Shirts.Length)];
-        var body = Part(go.transform, "Body", Shape.Capsule, new Vector3(0f, 0.68f, 0f), new Vector3(0.7f, 1.3f, 0.7f), shirt);
+        var normal = new GameObject("Normal look");
+        normal.transform.SetParent(go.transform, worldPositionStays: false);
+        var body = Part(normal.transform, "Body", Shape.Capsule, new Vector3(0f, 0.68f, 0f), new Vector3(0.7f, 1.3f, 0.7f), shirt);
         body.GetComponent<Renderable>()!.CastsBlobShadow = true;
-        Part(go.transform, "Head", Shape.Sphere, new Vector3(0f, 1.5f, 0f), new Vector3(0.55f, 0.55f, 0.55f), SkinColor);
+        Part(normal.transform, "Head", Shape.Sphere, new Vector3(0f, 1.5f, 0f), new Vector3(0.55f, 0.55f, 0.55f), SkinColor);
+
+        // The summer look: a bright beach shirt and a straw hat.
+        var summer = new GameObject("Summer look");
+        summer.transform.SetParent(go.transform, worldPositionStays: false);
+        var beach = Part(summer.transform, "Body", Shape.Capsule, new Vector3(0f, 0.68f, 0f), new Vector3(0.7f, 1.3f, 0.7f), SummerShirt);
+        beach.GetComponent<Renderable>()!.CastsBlobShadow = true;
+        Part(summer.transform, "Head", Shape.Sphere, new Vector3(0f, 1.5f, 0f), new Vector3(0.55f, 0.55f, 0.55f), SkinColor);
+        Part(summer.transform, "Hat", Shape.Cylinder, new Vector3(0f, 1.78f, 0f), new Vector3(0.8f, 0.08f, 0.8f), StrawColor);
+        summer.SetActive(false);
+
         var npc = go.AddComponent<NPC>();
         npc.speed = 1.2f + Rng.value * 0.6f;
+        npc.Apartbody = normal;
+        npc.summerSkin = summer;
         return go;
     }
 

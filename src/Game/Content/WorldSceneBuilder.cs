@@ -157,6 +157,7 @@ public static class WorldSceneBuilder
         SummerEventBuilder.Build(shell, city, settings);
         DebugPanelBuilder.Build(shell, hud, follow, settings, new[] { shell.gamePanel!, bar.gameObject });
         BoosterPrefabs.Badges(shell.transform, layout.Spawner);
+        CityFeaturesBuilder.Build(layout, shell, player, cityObject.transform);
 
         var built = new BuiltWorld
         {
@@ -305,7 +306,7 @@ public static class WorldSceneBuilder
         zone.area = walkable;
         zone.rects = d.Walkable.Select(LayoutMath.Rect).ToArray();
 
-        WorldPrefabs.Ground(objects.transform, "Lot", d.Lot, LotHeight, lotColor, SurfacePattern.Tiles);
+        EventSkins.Ground(WorldPrefabs.Ground(objects.transform, "Lot", d.Lot, LotHeight, lotColor, SurfacePattern.Tiles));
         foreach (var p in d.Paving)
         {
             WorldPrefabs.Ground(objects.transform, "Paving", p.Rect, PavingHeight + p.Height * 0.01f, LayoutMath.ColorOf(p.Color, Color.grey),
@@ -314,7 +315,7 @@ public static class WorldSceneBuilder
 
         foreach (var road in d.Roads)
         {
-            WorldPrefabs.Road(objects.transform, road);
+            EventSkins.Road(WorldPrefabs.Road(objects.transform, road));
         }
 
         var district = go.AddComponent<District>();
@@ -366,7 +367,7 @@ public static class WorldSceneBuilder
         spawns.transform.SetParent(objects.transform, worldPositionStays: false);
         foreach (var p in d.ScooterSpawns)
         {
-            Marker(spawns.transform, "Scooter spawn", p);
+            Marker<DriveableSpawnPoint>(spawns.transform, "Scooter spawn", p);
         }
 
         for (var i = 0; i < d.WorkerSpawns.Count; i++)

@@ -222,6 +222,23 @@ public sealed class GeneratorTests : IDisposable
         Assert.Equal(0.6f, generator.y_Space, 4);
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(5f)]
+    public void A_building_scaled_up_keeps_a_positive_spacing_and_its_pile_on_the_pad(float scale)
+    {
+        var scene = new MoneyFlowScene();
+        var building = scene.AddBuilding(6, 0f, 0, capacity: 12, perSecond: 100f);
+        building.transform.localScale = new Vector3(scale, 1f, scale);
+        scene.Step();
+        var generator = building.generator;
+
+        Assert.Equal(0.225f, generator.x_Space, 4);
+        Assert.Equal(0.1f, generator.y_Space, 4);
+        Assert.InRange(generator.ColumnLength, 1, PileGrid.MaxCellsAlong);
+        Assert.InRange(generator.RowLength, 1, PileGrid.MaxCellsAlong);
+    }
+
     [Fact]
     public void The_pad_is_fitted_in_front_of_the_building()
     {

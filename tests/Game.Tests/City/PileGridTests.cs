@@ -9,9 +9,11 @@ public sealed class PileGridTests
     [InlineData(3.3f, 3.3f, 0.9f, 0.4f, 2, 7)] // a building's pad
     [InlineData(4.0f, 1.8f, 0.9f, 0.4f, 3, 3)]
     [InlineData(4.0f, 1.3f, 0.9f, 0.4f, 3, 2)]
-    [InlineData(1.7f, 0.7f, 0.9f, 0.4f, 0, 0)] // under two cells wide: none, as the formula gives
-    [InlineData(0.5f, 0.2f, 0.9f, 0.4f, 0, 0)] // smaller than one cell
-    [InlineData(3.3f, 3.3f, 0f, 0.4f, int.MaxValue, 7)] // no spacing: as many columns as there can be
+    [InlineData(1.7f, 0.7f, 0.9f, 0.4f, 1, 1)] // under two cells wide: one cell, where the items pile up in floors
+    [InlineData(0.5f, 0.2f, 0.9f, 0.4f, 1, 1)] // smaller than one cell
+    [InlineData(3.3f, 3.3f, 0f, 0.4f, PileGrid.MaxCellsAlong, 7)] // no spacing: capped, not an endless row
+    [InlineData(3.3f, 3.3f, -0.5f, 0.4f, 1, 7)] // a negative spacing
+    [InlineData(3.3f, 3.3f, 0.9f, -0.4f, 2, 1)]
     public void Fits_columns_and_rows_to_the_pad(float w, float h, float xs, float ys, int columns, int rows)
     {
         var grid = PileGrid.Fit(w, h, xs, ys);
@@ -48,12 +50,13 @@ public sealed class PileGridTests
     }
 
     [Fact]
-    public void A_pad_without_cells_lays_its_items_in_one_line()
+    public void A_pad_too_narrow_for_two_cells_piles_its_items_in_one_column_and_then_in_floors()
     {
         var grid = PileGrid.Fit(1.5f, 3.3f, 0.9f, 0.4f);
 
-        Assert.Equal((5, 0, 0), grid.Cell(5));
-        Assert.Equal(0.9f * 5 + grid.XStart, grid.CellPosition(5, CollectableCurrencyType.money).X, 4);
+        Assert.Equal((0, 5, 0), grid.Cell(5));
+        Assert.Equal((0, 0, 1), grid.Cell(7));
+        Assert.Equal(0f, grid.CellPosition(5, CollectableCurrencyType.money).X, 4);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

@@ -156,8 +156,8 @@ public sealed class BuildingTests
     public void World_layouts_with_repeated_or_missing_ids_are_refused()
     {
         var shipped = WorldLayoutLoader.Shipped;
-        Assert.Equal(new[] { 0, 1 }, shipped.Select(w => w.World));
-        Assert.Equal(4, WorldLayoutLoader.MaxDistrictId);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, shipped.Select(w => w.World));
+        Assert.Equal(17, WorldLayoutLoader.MaxDistrictId);
 
         var twice = new List<WorldLayout> { shipped[0], shipped[0] };
         Assert.Throws<InvalidDataException>(() => WorldLayoutLoader.CheckAll(twice));
@@ -176,6 +176,18 @@ public sealed class BuildingTests
     {
         var e = Assert.Throws<InvalidDataException>(() => WorldLayoutLoader.Parse("{ \"world\": 0, " + districts + " }"));
         Assert.Contains("layout", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_building_too_narrow_for_its_pay_area_is_refused_with_the_reason()
+    {
+        var json = System.Text.Json.JsonSerializer.Serialize(Tiny(10f), new System.Text.Json.JsonSerializerOptions
+        {
+            PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase,
+        }).Replace("\"size\":[4,4,4]", "\"size\":[0.5,4,4]", StringComparison.Ordinal);
+
+        var e = Assert.Throws<InvalidDataException>(() => WorldLayoutLoader.Parse(json));
+        Assert.Contains("too narrow", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

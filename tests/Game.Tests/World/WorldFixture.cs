@@ -97,6 +97,19 @@ internal sealed class WorldFixture : IDisposable
         }
     }
 
+    /// <summary>Opens the first world with its first district finished and the first <paramref name="bought"/> buildings standing.</summary>
+    public BuiltWorld OpenWithFirstDistrictFinished(int bought = 6)
+    {
+        SaveProgress(0, 1, 1);
+        int[] prices = { 1000, 2000, 3500, 5000, 7000, 10000 };
+        for (var id = 0; id < bought; id++)
+        {
+            SaveBought(id, prices[id]);
+        }
+
+        return Open(0);
+    }
+
     /// <summary>Puts money notes on the avatar's stack and the avatar on a point, inside whatever area lies there.</summary>
     public void Carry(int notes)
     {

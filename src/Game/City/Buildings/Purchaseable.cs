@@ -48,6 +48,9 @@ public sealed class Purchaseable : Component, IPurchaseable
     /// <summary>World position after sizing; the building puts the area back there while it animates.</summary>
     public Vector3 cachedPosition;
 
+    /// <summary>While a fire runs, saves keep the building paid until the fire is lost.</summary>
+    public bool holdPaidRecord;
+
     private readonly Action _onRewardedPadFull;
     private readonly Action<bool> _onRewardedResult;
     private string? _priceText;
@@ -260,7 +263,7 @@ public sealed class Purchaseable : Component, IPurchaseable
     {
         if (paid_key is not null)
         {
-            SaveFile.SaveInt(paid_key, paid);
+            SaveFile.SaveInt(paid_key, holdPaidRecord ? price : paid);
         }
     }
 

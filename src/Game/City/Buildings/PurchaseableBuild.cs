@@ -412,6 +412,10 @@ public sealed class PurchaseableBuild : Component
         }
         else
         {
+            // Until the fire is lost the saved records keep the building standing: a quit during the fire must not
+            // leave it unbuilt for good.
+            generator.holdStandingRecord = true;
+            purchasable.holdPaidRecord = true;
             generator.Disable();
             purchasable.Disable();
         }
@@ -428,10 +432,11 @@ public sealed class PurchaseableBuild : Component
         }
 
         crimeArea?.gameObject.SetActive(false);
+        ReleaseCrimeHold();
         purchasable.Restore();
         ActivateMeshes();
         generator.Activate(false);
-        ParticleManager.RenewBuilding(mainMesh);
+        ParticleManager.instance?.RenewBuilding(mainMesh);
     }
 
     public void OnCrimeCompleted(Crime completed)
@@ -442,6 +447,7 @@ public sealed class PurchaseableBuild : Component
         }
 
         crimeArea?.gameObject.SetActive(false);
+        ReleaseCrimeHold();
         if (crime.type == CrimeType.robbery)
         {
             AnalyticsExtension.LogRobberyEnded(WorldTexts.TimeEnded);
@@ -452,7 +458,7 @@ public sealed class PurchaseableBuild : Component
         }
 
         // Burnt down: the building must be bought again at its first price.
-        ParticleManager.FailSmoke(mainMesh);
+        ParticleManager.instance?.FailSmoke(mainMesh);
         AnalyticsExtension.LogFireEnded(WorldTexts.TimeEnded);
         EnableMeshes(false);
         EnableAndHideMeshes(0f, false);
@@ -460,6 +466,23 @@ public sealed class PurchaseableBuild : Component
         purchasable.gameObject.SetActive(true);
         purchasable.SetPrice(RemoteVariables.ScaledAtLeastOne(price, _priceMultiplier, K.BuildingPriceMultiplier));
         ResetMaterial();
+
+        // The fire is lost: only now is the building saved as unbuilt.
+        purchasable.Save();
+        generator.Save();
+    }
+
+    private void ReleaseCrimeHold()
+    {
+        if (generator is not null)
+        {
+            generator.holdStandingRecord = false;
+        }
+
+        if (purchasable is not null)
+        {
+            purchasable.holdPaidRecord = false;
+        }
     }
 
     /// <summary>The pay area is fully paid; it saves, starts the generator and closes itself after this returns.</summary>
@@ -596,7 +619,7 @@ public sealed class PurchaseableBuild : Component
 
         if (colour)
         {
-            ParticleManager.RenewBuilding(mainMesh);
+            ParticleManager.instance?.RenewBuilding(mainMesh);
         }
     }
 

@@ -18,6 +18,7 @@ public sealed class Generator : Component
 
     private const float BaseXSpace = 0.9f;
     private const float BaseYSpace = 0.4f;
+    private const float MinSpaceShare = 0.25f;
 
     public int id;
     public int districtId;
@@ -68,6 +69,12 @@ public sealed class Generator : Component
 
     /// <summary>The saved record was broken and started over; the building decides from its pay area whether it stands.</summary>
     public bool recordRebuilt;
+
+    /// <summary>While a fire runs, saves keep the building standing (with an empty pile) until the fire is lost.</summary>
+    public bool holdStandingRecord;
+
+    // What a burning building saves: standing, with an empty pile, until the fire is lost.
+    private static readonly GeneratorData StandingEmpty = new(0, true);
 
     private PileGrid _grid;
     private bool _producing;
@@ -172,8 +179,9 @@ public sealed class Generator : Component
             // Spacing grows as the building shrinks. It is worked out from the base spacing so that a building bought
             // again after a fire gets the same grid, not a second scaling.
             var scale = (building ?? transform.parent)?.localScale ?? Vector3.One;
-            x_Space = BaseXSpace + BaseXSpace * (1f - scale.X);
-            y_Space = BaseYSpace + BaseYSpace * (1f - scale.Z);
+            // A building scaled to twice its size or more would give no spacing or a negative one: keep a sliver.
+            x_Space = MathF.Max(BaseXSpace * MinSpaceShare, BaseXSpace + BaseXSpace * (1f - scale.X));
+            y_Space = MathF.Max(BaseYSpace * MinSpaceShare, BaseYSpace + BaseYSpace * (1f - scale.Z));
             _grid = PileGrid.Fit(padSize.X, padSize.Y, x_Space, y_Space);
             ColumnLength = _grid.ColumnLength;
             RowLength = _grid.RowLength;
@@ -281,10 +289,12 @@ public sealed class Generator : Component
     /// <summary>Marks the record changed; it is written with the next store write, so a kill loses at most that frame.</summary>
     public void Save()
     {
-        if (generatorData_key is not null)
+        if (generatorData_key is null)
         {
-            SaveFile.SaveRecord(generatorData_key, generatorData);
+            return;
         }
+
+        SaveFile.SaveRecord(generatorData_key, holdStandingRecord ? StandingEmpty : generatorData);
     }
 
     protected override void Start() => UpgradeBar.Upgraded += OnPlayerUpgraded;

@@ -10,6 +10,9 @@ public readonly struct PileGrid
 {
     private const int MaxCell = 999_999;
 
+    /// <summary>Most cells across or along a pad; more would only spread a pile far beyond any pad.</summary>
+    public const int MaxCellsAlong = 64;
+
     public PileGrid(float xSpace, float ySpace, int columnLength, int rowLength)
     {
         XSpace = xSpace;
@@ -82,22 +85,22 @@ public readonly struct PileGrid
         return (column, row, (int)floor);
     }
 
-    // A pad too small for a single cell gets none (its items then lie in one line); a spacing of zero gives the
-    // largest count.
+    // A pad too small for two cells still gets one (its items pile up in floors there instead of running off the pad
+    // in a line), and a spacing of zero or less no endless row: the count stays between 1 and the cap.
     private static int CellsAlong(float size, float space)
     {
         var quotient = (size - space) / space;
         if (float.IsNaN(quotient) || quotient <= 0)
         {
-            return 0;
+            return 1;
         }
 
-        if (quotient >= int.MaxValue)
+        if (quotient >= MaxCellsAlong + 1)
         {
-            return int.MaxValue;
+            return MaxCellsAlong;
         }
 
         var cells = (long)MathF.Ceiling(quotient) - 1;
-        return (int)Math.Max(0, cells);
+        return (int)Math.Clamp(cells, 1, MaxCellsAlong);
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using DravikCity.Platform;
+using DravikCity.Platform.Physics;
 using DravikCity.Platform.Randomness;
+using DravikCity.Platform.Rendering;
 
 namespace DravikCity.Game.City;
 
@@ -11,12 +13,20 @@ public enum SpecialEvent
     SummerEvent = 1,
 }
 
-/// <summary>Something that wears the event look while an event runs.</summary>
+/// <summary>Something that wears another look while an event runs.</summary>
 public interface IChangeablebleSkin
 {
-    void SetEventSkin(SpecialEvent eventType);
-
     void SetDefaultSkin();
+
+    void SetEventSkin(SpecialEvent eventType);
+}
+
+/// <summary>What a pedestrian is doing.</summary>
+public enum NPCState
+{
+    idle = 0,
+    resting = 1,
+    walking = 2,
 }
 
 /// <summary>Where a district's pedestrians appear.</summary>
@@ -30,67 +40,291 @@ public sealed class NPCTarget : Component
 }
 
 /// <summary>
-/// A pedestrian: it announces itself on its first frame and strolls from one walk target of the world to the next.
+/// A pedestrian: it announces itself on its first frame, then walks from one walk target of the world to another,
+/// resting a moment at each. It wears the summer look while the summer event runs.
 /// </summary>
-public sealed class NPC : Component
+public sealed class NPC : Component, IChangeablebleSkin
 {
-    private const float ArriveDistance = 0.3f;
+    /// <summary>Most pedestrians one world scene shows; later ones hide themselves.</summary>
+    public const int MaxPedestriansPerScene = 120;
 
-    /// <summary>Raised by every pedestrian on its first frame (the population counter hears it).</summary>
-    public static event Action<NPC>? NPCGenerated;
+    private const float ArriveDistance = 1f;
+    private const float MinRest = 1.2f;
+    private const float MaxRest = 3f;
+    private const float MaxInputMagnitude = 0.5f;
+
+    /// <summary>Pedestrians made since the app started.</summary>
+    public static int TotalNPCCount;
 
     /// <summary>Walking speed in units per second.</summary>
     public float speed = 1.4f;
 
-    private Vector3 _target;
-    private bool _hasTarget;
+    public NPCTarget? target;
+
+    public NPCTarget? prevTarget;
+
+    public NPCState state;
+
+    /// <summary>Seconds of rest left.</summary>
+    public float waitTime;
+
+    /// <summary>The normal look.</summary>
+    public GameObject? Apartbody;
+
+    /// <summary>The summer-event look.</summary>
+    public GameObject? summerSkin;
+
+    private readonly List<NPCTarget> _candidates = new();
+    private float _speedNow;
+
+    /// <summary>Raised by every pedestrian on its first frame (the population counter hears it).</summary>
+    public static event Action? NPCGenerated;
+
+    /// <summary>What the walk animation is fed: the current speed, capped at 0.5.</summary>
+    public float InputMagnitude => MathF.Min(_speedNow, MaxInputMagnitude);
+
+    public static void Subscribe(Action handler) => NPCGenerated += handler;
+
+    public static void Unsubscribe(Action handler) => NPCGenerated -= handler;
 
     protected override void Start()
     {
-        NPCGenerated?.Invoke(this);
-        PickTarget();
+        NPCGenerated?.Invoke();
+        TotalNPCCount++;
+
+        // Counted per scene: a count over the whole run would leave the later worlds without pedestrians.
+        if (CityController.instance is { } city && ++city.pedestrianCount > MaxPedestriansPerScene)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+
+        state = NPCState.resting;
+        waitTime = 0f;
+        if (RemoteVariables.summer_event_active)
+        {
+            SetEventSkin(SpecialEvent.SummerEvent);
+        }
     }
 
     protected override void Update()
     {
-        if (!_hasTarget)
+        var dt = Time.deltaTime;
+        _speedNow = 0f;
+        if (state == NPCState.walking)
+        {
+            if (target is null || !target.IsAlive)
+            {
+                Rest();
+                return;
+            }
+
+            var goal = target.transform.position;
+            var p = transform.position;
+            goal.Y = p.Y;
+            if (Vector3.Distance(p, goal) < ArriveDistance)
+            {
+                Rest();
+                return;
+            }
+
+            WalkTowards(goal, dt);
+            return;
+        }
+
+        if (state != NPCState.resting)
         {
             return;
         }
 
+        if (waitTime >= 0f)
+        {
+            waitTime -= dt;
+            return;
+        }
+
+        if (PickTarget())
+        {
+            state = NPCState.walking;
+        }
+        else
+        {
+            // Fewer than two targets: it stands and looks again after a rest.
+            waitTime = MaxRest;
+        }
+    }
+
+    /// <summary>Puts the pedestrian to rest as if it had arrived.</summary>
+    public void OnTargetReached() => Rest();
+
+    public void SetEventSkin(SpecialEvent eventType)
+    {
+        if (eventType != SpecialEvent.SummerEvent || CityController.instance is not { activeEventType: not SpecialEvent.none })
+        {
+            return;
+        }
+
+        Apartbody?.SetActive(false);
+        summerSkin?.SetActive(true);
+    }
+
+    public void SetDefaultSkin()
+    {
+        Apartbody?.SetActive(true);
+        summerSkin?.SetActive(false);
+    }
+
+    /// <summary>
+    /// One frame of walking towards a point on the ground. The only place that moves the pedestrian, so a navigation
+    /// agent can take over here.
+    /// </summary>
+    public void WalkTowards(Vector3 goal, float dt)
+    {
         var t = transform;
         var p = t.position;
-        var to = _target - p;
+        var to = goal - p;
         to.Y = 0f;
         var distance = to.Length();
-        if (distance < ArriveDistance)
+        if (distance < 1e-4f)
         {
-            PickTarget();
             return;
         }
 
-        var step = MathF.Min(distance, speed * Time.deltaTime);
+        var step = MathF.Min(distance, speed * dt);
         var dir = to / distance;
         t.position = p + dir * step;
         t.rotation = MathX.LookRotation(dir, Vector3.UnitY);
+        _speedNow = dt > 0f ? step / dt : 0f;
     }
 
-    private void PickTarget()
+    private void Rest()
+    {
+        state = NPCState.resting;
+        waitTime = Rng.Range(MinRest, MaxRest);
+    }
+
+    // Drawn from the targets other than the last one, so one draw always does; with fewer than two there is no walk.
+    private bool PickTarget()
     {
         var targets = CityController.instance?.npcTargets;
-        if (targets is null || targets.Count == 0)
+        if (targets is null)
         {
-            _hasTarget = false;
-            return;
+            return false;
         }
 
-        var next = targets[Rng.Range(0, targets.Count)];
-        _hasTarget = next is not null && next.IsAlive;
-        if (_hasTarget)
+        _candidates.Clear();
+        for (var i = 0; i < targets.Count; i++)
         {
-            _target = next!.transform.position;
+            var t = targets[i];
+            if (t is not null && t.IsAlive && t != prevTarget)
+            {
+                _candidates.Add(t);
+            }
+        }
+
+        if (targets.Count < 2 || _candidates.Count == 0)
+        {
+            return false;
+        }
+
+        target = _candidates[Rng.Range(0, _candidates.Count)];
+        prevTarget = target;
+        return true;
+    }
+
+    internal static void ResetStatics()
+    {
+        NPCGenerated = null;
+        TotalNPCCount = 0;
+    }
+}
+
+/// <summary>A prop with a normal look and a summer look; some props exist only during the event.</summary>
+public sealed class EnvironmentItem : Component, IChangeablebleSkin
+{
+    public GameObject? defaultItem;
+
+    public GameObject? summerEventItem;
+
+    public bool onlyEventItem;
+
+    public Collider? collider;
+
+    public void SetDefaultSkin()
+    {
+        defaultItem?.SetActive(false);
+        summerEventItem?.SetActive(false);
+        SetCollider(false);
+        if (!onlyEventItem)
+        {
+            defaultItem?.SetActive(true);
+            SetCollider(true);
         }
     }
 
-    internal static void ResetStatics() => NPCGenerated = null;
+    public void SetEventSkin(SpecialEvent eventType)
+    {
+        defaultItem?.SetActive(false);
+        summerEventItem?.SetActive(false);
+        SetCollider(true);
+        if (eventType == SpecialEvent.SummerEvent)
+        {
+            summerEventItem?.SetActive(true);
+        }
+    }
+
+    private void SetCollider(bool on)
+    {
+        if (collider is not null)
+        {
+            collider.enabled = on;
+        }
+    }
+}
+
+/// <summary>A surface (a road, the ground) that takes another colour for the summer event.</summary>
+public abstract class SurfaceSkin : Component, IChangeablebleSkin
+{
+    public Renderable? mesh;
+
+    public Color defaultMat;
+
+    public Color summerEventMat;
+
+    public void SetDefaultSkin() => Paint(defaultMat);
+
+    /// <summary>The summer colour for the summer event; another value changes nothing.</summary>
+    public void SetEventSkin(SpecialEvent eventType)
+    {
+        if (eventType == SpecialEvent.SummerEvent)
+        {
+            Paint(summerEventMat);
+        }
+    }
+
+    private void Paint(Color color)
+    {
+        if (mesh is not null)
+        {
+            mesh.Color = color;
+        }
+    }
+}
+
+/// <summary>A road surface with its summer colour.</summary>
+public sealed class RoadController : SurfaceSkin
+{
+}
+
+/// <summary>A ground surface with its summer colour.</summary>
+public sealed class GroundController : SurfaceSkin
+{
+}
+
+/// <summary>Water shown only during the event.</summary>
+public sealed class WaterController : Component, IChangeablebleSkin
+{
+    public void SetDefaultSkin() => gameObject.SetActive(false);
+
+    public void SetEventSkin(SpecialEvent eventType) => gameObject.SetActive(true);
 }

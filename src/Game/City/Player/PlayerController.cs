@@ -233,7 +233,7 @@ public sealed class PlayerController : Component
         driveSpeedBoost = DriveSpeedBoost;
         SetColliderHeight(scooter.playerCapsuleYPos);
         TiltBags(scooter.playerBagXEuler);
-        scooter.Drive(this);
+        scooter.Drive(transform);
         moneyBag?.DriveableActivated(0.5f);
         animationController?.Drive();
         SetUpgradedValues();
@@ -288,6 +288,7 @@ public sealed class PlayerController : Component
         SetColliderHeight(DefaultColliderYPos);
         TiltBags(DefaultBagXEuler);
         driveable.Stop();
+        driveable = null;
         moneyBag?.DriveableStopped();
         animationController?.Walk();
         SetUpgradedValues();
@@ -305,9 +306,9 @@ public sealed class PlayerController : Component
         var go = other.AttachedObject;
         var category = other.gameObject.layer;
 
-        if (go.GetComponent<FireRewardedArea>() is { } fire)
+        if (go.GetComponent<FireRewardedArea>() is { crime: { } crime })
         {
-            CrimeStopPanel.Show(fire.crime, () => fire.crime?.Stopped());
+            UIController.instance?.crimeStopPanel?.Show(crime, crime.Stopped);
         }
 
         if (category == CityLayers.PayArea && go.GetComponent<IPurchaseable>() is { } area)
@@ -419,7 +420,7 @@ public sealed class PlayerController : Component
 
         if (go.GetComponent<FireRewardedArea>() is not null)
         {
-            CrimeStopPanel.Hide();
+            UIController.instance?.crimeStopPanel?.Hide();
         }
 
         if (category == CityLayers.PayArea)

@@ -62,6 +62,9 @@ public sealed class CityController : Component
 
     public SpecialEvent activeEventType;
 
+    /// <summary>Pedestrians made in this scene; the cap on them counts here.</summary>
+    public int pedestrianCount;
+
     /// <summary>The highest district id of the whole game; repairs of old saves never look past it.</summary>
     public int maxDistrictId = -1;
 

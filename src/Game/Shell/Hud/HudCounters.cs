@@ -33,11 +33,11 @@ public sealed class PopulationBar : HudCounter
     public UiText? txtPopulation;
     public UiText? txtPopulationTitle;
 
-    private Action<NPC>? _handler;
+    private Action? _handler;
 
     protected override UiText? Label => txtPopulation;
 
-    public void NPCGenerated(NPC npc) => CountOne();
+    public void NPCGenerated() => CountOne();
 
     protected override void Awake()
     {

@@ -39,8 +39,6 @@ public partial class UIController : Component
     private static readonly WaitForSeconds ForcedMissionWait = new(ForcedMissionDelay);
 
     public GameObject? collectablePanel;
-    public GameObject? crimeStopPanel;
-    public GameObject? crimeUILayout;
 
     public readonly List<UpgradeBar> playerUpgrades = new();
     public UiText? upgradeTxt;
@@ -63,7 +61,6 @@ public partial class UIController : Component
     public Sequence? alertTextCor;
 
     public UiButton? btnDebug;
-    public UiButton? btnMap;
     public UiText? mapTxt;
     public UiButton? shopButton;
     public GameObject? gamePanel;
@@ -213,8 +210,6 @@ public partial class UIController : Component
 
         Float(adIsNotReadyText, AdNoticeStart, 600f, 1.75f, 0.4f, 0.5f);
     }
-
-    public void StartFuelBurning(float time) => fuelBar?.StartBurning(time);
 
     public void HideGameSceneButtons() => SetGameSceneButtons(false);
 

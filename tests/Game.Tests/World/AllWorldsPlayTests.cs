@@ -1,0 +1,84 @@
+using DravikCity.Game.City;
+using DravikCity.Game.Content;
+using DravikCity.Game.Shell;
+using DravikCity.Game.Shell.Hud;
+using Xunit.Abstractions;
+
+namespace DravikCity.Game.Tests.World;
+
+/// <summary>With moving on switched on, the scripted player plays every shipped world in turn.</summary>
+[Collection("Statics")]
+public sealed class AllWorldsPlayTests
+{
+    private const float Frame = 1f / 30f;
+    private const float MinutesPerWorldAtMost = 60f;
+    private readonly ITestOutputHelper _out;
+
+    public AllWorldsPlayTests(ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public void Every_world_is_played_in_turn_each_first_building_within_a_minute_and_each_world_completes_once()
+    {
+        using var f = new WorldFixture(Frame);
+        f.SetRemote(RemoteVariableKeys.MultiWorldActive, "true");
+        var worlds = WorldLayoutLoader.Shipped.Count;
+        Assert.Equal(GameManager.MaxCities + 1, worlds);
+
+        var completions = new int[worlds];
+        var world = f.Open(0);
+        for (var number = 0; number < worlds; number++)
+        {
+            Assert.Equal(number, world.Layout.World);
+            var bot = new ScriptedPlayer();
+            var seconds = 0f;
+            var firstPurchase = -1f;
+            var districtStart = 0f;
+            var level = CityController.CityLevel;
+            var completedShown = false;
+            while (seconds < MinutesPerWorldAtMost * 60f)
+            {
+                bot.Drive(f.Engine);
+                f.Step();
+                seconds += Frame;
+                if (firstPurchase < 0 && CityController.allPurchasedBuildingLocalCount > 0)
+                {
+                    firstPurchase = seconds;
+                    _out.WriteLine($"world {number}: first building after {seconds:F1} s");
+                }
+
+                if (CityController.CityLevel != level)
+                {
+                    _out.WriteLine($"world {number}: district {level} done after {(seconds - districtStart) / 60f:F1} min");
+                    level = CityController.CityLevel;
+                    districtStart = seconds;
+                }
+
+                if (UIController.instance is { LevelCompletedShown: true } hub && !completedShown)
+                {
+                    completedShown = true;
+                    completions[number]++;
+                    _out.WriteLine($"world {number}: complete after {seconds / 60f:F1} min");
+                    hub.LoadNextWorld();
+                }
+
+                if (WorldSceneBuilder.Last is { } built && built != world)
+                {
+                    world = built;
+                    break;
+                }
+            }
+
+            Assert.InRange(firstPurchase, 0f, 60f);
+            Assert.Equal(1, completions[number]);
+            if (number == worlds - 1)
+            {
+                break;
+            }
+
+            Assert.Equal(number + 1, GameManager.CityNo);
+        }
+
+        Assert.All(completions, c => Assert.Equal(1, c));
+        Assert.Empty(f.Errors);
+    }
+}
