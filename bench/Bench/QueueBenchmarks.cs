@@ -90,11 +90,21 @@ public class QueueBenchmarks
         _events += EventsPerInvoke;
     }
 
+    /// <summary>A frame in which nothing was recorded: what the two above cost beyond a frame.</summary>
+    [Benchmark(OperationsPerInvoke = EventsPerInvoke)]
+    public void QuietFrame()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(EventsPerInvoke);
+        _gameThreadBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        _events += EventsPerInvoke;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         Console.WriteLine("// game thread: " + (_events == 0 ? 0 : _gameThreadBytes / (double)_events).ToString("F0", System.Globalization.CultureInfo.InvariantCulture)
-                          + " B per event over " + _events + " events, " + _core.FailedRequests.Count + " records in the failed list");
+                          + " B per operation over " + _events + " operations, " + _core.FailedRequests.Count + " records in the failed list");
         _host.Engine.Quit();
         CoreSdkStatics.Reset();
         Storage.UseInMemory();

@@ -31,6 +31,8 @@ public sealed partial class QuorvaneCore
     private BackgroundFile? _queueFile;
     private Action<ArrayBufferWriter<byte>>? _fillQueueFile;
     private bool _captureQueueText;
+    private string? _failedFullLine;
+    private int _failedFullLineCount = -1;
     private string? _queueText;
     private bool _queueDirty;
     private GenericNetworkManager<object>? _network;
@@ -232,7 +234,14 @@ public sealed partial class QuorvaneCore
         }
         else
         {
-            QuorvaneLog.LogError(TagPost, FailedQueueFull + _failedQueue.Count.ToString(CultureInfo.InvariantCulture));
+            // Offline with a full list every event lands here: the line is made once per count, not per event.
+            if (_failedFullLineCount != _failedQueue.Count)
+            {
+                _failedFullLineCount = _failedQueue.Count;
+                _failedFullLine = FailedQueueFull + _failedQueue.Count.ToString(CultureInfo.InvariantCulture);
+            }
+
+            QuorvaneLog.LogError(TagPost, _failedFullLine!);
         }
     }
 
