@@ -67,6 +67,40 @@ public sealed class QueueFileTests : QueueFixture
         Assert.Equal(Burst / 4, back.Count(r => r!.data.Contains("\"burst\"", StringComparison.Ordinal) && Posted.NOf(r) % 4 == 1));
     }
 
+    [Fact]
+    public void A_kill_while_the_file_is_being_written_keeps_the_previous_whole_file_and_loses_only_the_frames_not_yet_written()
+    {
+        var core = StartCore(host: "");
+        Step();
+        Step();
+        Assert.True(core.sdkIsReady);
+        Storage.FlushAll();
+        using var renaming = new ManualResetEventSlim();
+        AtomicFile.BeforeRename = path =>
+        {
+            if (path.EndsWith("QUORVANE_DATA_QUEUE_", StringComparison.Ordinal))
+            {
+                renaming.Set();
+                Thread.Sleep(100);
+            }
+        };
+
+        Record("written", 1);
+        Step();
+        Assert.True(renaming.Wait(TimeSpan.FromSeconds(5)));
+        Record("not_yet", 2);
+        Step();
+
+        // Killed with the first write under way and the second still waiting for the writer.
+        Storage.Abandon();
+        AtomicFile.BeforeRename = null;
+        core = StartReadyCore(host: "");
+
+        var restored = core.PendingRequests.Concat(core.FailedRequests).Select(r => r.data).ToList();
+        Assert.Contains(restored, d => d.Contains("\"written\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(restored, d => d.Contains("\"not_yet\"", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("quit")]
     [InlineData("focus")]
