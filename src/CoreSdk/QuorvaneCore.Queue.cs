@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using DravikCity.CoreSdk.Network;
 using DravikCity.Platform;
@@ -26,7 +28,12 @@ public sealed partial class QuorvaneCore
     private readonly Queue<QuorvaneRequest> _queue = new();
     private readonly List<QuorvaneRequest> _failedQueue = new();
     private readonly List<QuorvaneRequest> _inFlight = new();
-    private readonly List<QuorvaneRequest> _fileSnapshot = new();
+    private BackgroundFile? _queueFile;
+    private Action<ArrayBufferWriter<byte>>? _fillQueueFile;
+    private bool _captureQueueText;
+    private string? _failedFullLine;
+    private int _failedFullLineCount = -1;
+    private string? _queueText;
     private bool _queueDirty;
     private GenericNetworkManager<object>? _network;
 
@@ -227,7 +234,14 @@ public sealed partial class QuorvaneCore
         }
         else
         {
-            QuorvaneLog.LogError(TagPost, FailedQueueFull + _failedQueue.Count.ToString(CultureInfo.InvariantCulture));
+            // Offline with a full list every event lands here: the line is made once per count, not per event.
+            if (_failedFullLineCount != _failedQueue.Count)
+            {
+                _failedFullLineCount = _failedQueue.Count;
+                _failedFullLine = FailedQueueFull + _failedQueue.Count.ToString(CultureInfo.InvariantCulture);
+            }
+
+            QuorvaneLog.LogError(TagPost, _failedFullLine!);
         }
     }
 
@@ -275,9 +289,14 @@ public sealed partial class QuorvaneCore
             _failedQueue.Add(_queue.Dequeue());
         }
 
+        // Going to the background or quitting: the file must be on the disk before the process may be stopped.
         _queueDirty = true;
-        var json = WriteQueueFileIfChanged();
-        QuorvaneLog.Log(TagAppState, QueueOut + json);
+        _captureQueueText = true;
+        WriteQueueFileIfChanged();
+        _captureQueueText = false;
+        QueueFile.Flush();
+        QuorvaneLog.Log(TagAppState, QueueOut + _queueText);
+        _queueText = null;
     }
 
     /// <summary>
@@ -299,7 +318,7 @@ public sealed partial class QuorvaneCore
             return;
         }
 
-        var text = Utils.ReadFromFile(QueueFile);
+        var text = Utils.ReadFromFile(RequestTexts.QueueFile);
         QuorvaneLog.Log(TagAppState, QueueIn + text);
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -331,27 +350,58 @@ public sealed partial class QuorvaneCore
         _queueDirty = true;
     }
 
-    /// <summary>Writes {"queue": [...]} with every record not yet accepted, when anything changed; returns the text written.</summary>
-    private string? WriteQueueFileIfChanged()
+    /// <summary>
+    /// Hands {"queue": [...]} with every record not yet accepted to the background writer, when anything changed. The
+    /// game thread only joins the records' kept JSON into a reused buffer; the writer keeps trying a write that failed.
+    /// </summary>
+    private void WriteQueueFileIfChanged()
     {
         if (!_queueDirty)
         {
-            return null;
+            return;
         }
 
         _queueDirty = false;
-        _fileSnapshot.Clear();
-        _fileSnapshot.AddRange(_failedQueue);
-        _fileSnapshot.AddRange(_inFlight);
-        _fileSnapshot.AddRange(_queue);
-        var json = JsonSerializer.Serialize(new QueueFileView(_fileSnapshot));
-        if (!TextFiles.Write(QueueFile, json))
+        QueueFile.Submit();
+    }
+
+    private BackgroundFile QueueFile => _queueFile ??= new BackgroundFile(RequestTexts.QueueFile, TagQueue, _fillQueueFile ??= FillQueueFile);
+
+    private void FillQueueFile(ArrayBufferWriter<byte> buffer)
+    {
+        buffer.Write("{\"queue\":["u8);
+        var first = true;
+        foreach (var r in _failedQueue)
         {
-            // Try again next frame: the records are still in memory.
-            _queueDirty = true;
+            AppendRecord(buffer, r, ref first);
         }
 
-        return json;
+        foreach (var r in _inFlight)
+        {
+            AppendRecord(buffer, r, ref first);
+        }
+
+        foreach (var r in _queue)
+        {
+            AppendRecord(buffer, r, ref first);
+        }
+
+        buffer.Write("]}"u8);
+        if (_captureQueueText)
+        {
+            _queueText = Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+    }
+
+    private static void AppendRecord(ArrayBufferWriter<byte> buffer, QuorvaneRequest request, ref bool first)
+    {
+        if (!first)
+        {
+            buffer.Write(","u8);
+        }
+
+        first = false;
+        buffer.Write(request.FileJson);
     }
 
     private static void SetAsideQueueFile(string reason)
@@ -360,7 +410,7 @@ public sealed partial class QuorvaneCore
         try
         {
             // A copy under a name of its own keeps the evidence; the queue then starts empty.
-            var path = Path.Combine(DataDirectory.Path, QueueFile);
+            var path = Path.Combine(DataDirectory.Path, RequestTexts.QueueFile);
             if (AtomicFile.CopyAside(path, TagQueue) is not null)
             {
                 File.Delete(path);
@@ -428,13 +478,6 @@ public sealed partial class QuorvaneCore
     }
 
     private static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
-
-    /// <summary>The file's shape without copying the records.</summary>
-    private sealed class QueueFileView(List<QuorvaneRequest> queue)
-    {
-        [System.Text.Json.Serialization.JsonPropertyName("queue")]
-        public List<QuorvaneRequest> queue { get; } = queue;
-    }
 
     /// <summary>The core as the facade's event destination.</summary>
     private sealed class RequestQueueSink(QuorvaneCore core) : IEventSink

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using DravikCity.CoreSdk.Network;
@@ -9,26 +10,81 @@ public sealed class QuorvaneRequest
 {
     /// <summary>Endpoint path below the API host.</summary>
     [JsonPropertyName("url")]
-    public string url { get; set; } = string.Empty;
+    public string url
+    {
+        get;
+        set
+        {
+            field = value;
+            _fileJson = null;
+        }
+    } = string.Empty;
 
     /// <summary>The record, already serialised to JSON.</summary>
     [JsonPropertyName("data")]
-    public string data { get; set; } = string.Empty;
+    public string data
+    {
+        get;
+        set
+        {
+            field = value;
+            _fileJson = null;
+        }
+    } = string.Empty;
 
     [JsonPropertyName("tryCount")]
-    public int tryCount { get; set; }
+    public int tryCount
+    {
+        get;
+        set
+        {
+            field = value;
+            _fileJson = null;
+        }
+    }
 
     /// <summary>Milliseconds since 1970 UTC of the last attempt; 0 before the first.</summary>
     [JsonPropertyName("lastTryTS")]
-    public long lastTryTS { get; set; }
+    public long lastTryTS
+    {
+        get;
+        set
+        {
+            field = value;
+            _fileJson = null;
+        }
+    }
 
     /// <summary>The last failure was a connection error.</summary>
     [JsonPropertyName("isOffline")]
-    public bool isOffline { get; set; }
+    public bool isOffline
+    {
+        get;
+        set
+        {
+            field = value;
+            _fileJson = null;
+        }
+    }
 
     /// <summary>Status of the last failed answer; 0 when none came.</summary>
     [JsonPropertyName("statusCode")]
-    public int statusCode { get; set; }
+    public int statusCode
+    {
+        get;
+        set
+        {
+            field = value;
+            _fileJson = null;
+        }
+    }
+
+    // The record as the queue file holds it, made again only after a member changed: a frame that writes the queue
+    // file then serialises only its new or retried records.
+    private byte[]? _fileJson;
+
+    /// <summary>The record's JSON in the queue file, exactly as a serialiser would write it there.</summary>
+    internal ReadOnlySpan<byte> FileJson => _fileJson ??= JsonSerializer.SerializeToUtf8Bytes(this);
 
     /// <summary>True once the back-off after the last try has passed: 1 s, 2 s, 4 s ... 32 s, then 1 s again.</summary>
     public bool IsDue(long nowMs) => nowMs - lastTryTS > (1L << (tryCount % 6)) * 1000L;

@@ -26,6 +26,9 @@ internal sealed class StoreFile
     /// <summary>The buffer the writer is writing now, or -1. Guarded by the writer's lock.</summary>
     public int Writing { get; set; } = -1;
 
+    /// <summary>For a file of its own (not a store): the buffer waiting to be written, or -1. Guarded by the writer's lock.</summary>
+    public int Waiting { get; set; } = -1;
+
     public int WriteCount => Volatile.Read(ref _writeCount);
 
     public void CountWrite() => Interlocked.Increment(ref _writeCount);
@@ -35,7 +38,9 @@ internal sealed class StoreFile
 /// One background thread that writes store snapshots. The game hands over a snapshot through a one-slot mailbox in
 /// which the newest snapshot wins; each file is written atomically, the first file of a snapshot (the preferences)
 /// before the second (the save file), because the save file's district records are only consistent with the level in
-/// the preferences that was written before them. A failing write backs off and is reported once per streak.
+/// the preferences that was written before them. Files of their own (the SDK's request queue) go through the same
+/// thread, each with its own one-slot mailbox, in no order with the stores. A failing write backs off and is reported
+/// once per streak.
 /// </summary>
 internal sealed class StoreWriter
 {
@@ -44,6 +49,9 @@ internal sealed class StoreWriter
 
     private readonly object _gate = new();
     private readonly Queue<(string Tag, string Message, bool IsError)> _lines = new();
+    // Files of their own with content waiting (or being refilled); a file leaves the list when the writer takes it.
+    private readonly List<StoreFile> _ownFiles = new();
+    private readonly List<OwnJob> _ownJobs = new();
     private Thread? _thread;
     private Snapshot _pending;
     private bool _busy;
@@ -148,6 +156,34 @@ internal sealed class StoreWriter
     }
 
     /// <summary>
+    /// Hands a file of its own to the writer: <paramref name="fill"/> writes the whole new content into a buffer the
+    /// writer is not using (on the caller's thread), and the writer replaces the file atomically. A content still
+    /// waiting is taken back and its buffer refilled, so the newest content wins and a buffer is never written twice.
+    /// </summary>
+    public void SubmitFile(StoreFile file, Action<ArrayBufferWriter<byte>> fill)
+    {
+        int waitingIndex, writing;
+        lock (_gate)
+        {
+            waitingIndex = file.Waiting;
+            writing = file.Writing;
+            file.Waiting = -1;
+        }
+
+        var index = waitingIndex >= 0 ? waitingIndex : writing == 0 ? 1 : 0;
+        var buffer = file.Buffers[index];
+        buffer.ResetWrittenCount();
+        fill(buffer);
+        lock (_gate)
+        {
+            file.Waiting = index;
+            AddOwn(file);
+            EnsureThread();
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
     /// Waits until everything posted so far is written, or until one more attempt failed while writes fail, or the
     /// time-out passes. Pause, quit and the termination signals call this. True when nothing is left to write.
     /// </summary>
@@ -159,7 +195,7 @@ internal sealed class StoreWriter
             var attemptsBefore = _attempts;
             _urgent = true;
             Monitor.PulseAll(_gate);
-            while (_pending.HasAny || _busy)
+            while (HasWork || _busy)
             {
                 if (_failing && _attempts > attemptsBefore && !_busy)
                 {
@@ -176,7 +212,7 @@ internal sealed class StoreWriter
             }
 
             _urgent = false;
-            return !_pending.HasAny && !_busy;
+            return !HasWork && !_busy;
         }
     }
 
@@ -186,6 +222,12 @@ internal sealed class StoreWriter
         lock (_gate)
         {
             _pending = default;
+            foreach (var file in _ownFiles)
+            {
+                file.Waiting = -1;
+            }
+
+            _ownFiles.Clear();
             while (_busy)
             {
                 Monitor.Wait(_gate);
@@ -276,9 +318,9 @@ internal sealed class StoreWriter
             Snapshot job;
             lock (_gate)
             {
-                while (!_pending.HasAny || (_failing && !_urgent && Stopwatch.GetTimestamp() < _retryAt))
+                while (!HasWork || (_failing && !_urgent && Stopwatch.GetTimestamp() < _retryAt))
                 {
-                    if (_pending.HasAny)
+                    if (HasWork)
                     {
                         var wait = (_retryAt - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
                         Monitor.Wait(_gate, TimeSpan.FromSeconds(Math.Clamp(wait, 0.001, LongestBackOff.TotalSeconds)));
@@ -300,6 +342,19 @@ internal sealed class StoreWriter
                 {
                     job.Second.Writing = job.SecondIndex;
                 }
+
+                _ownJobs.Clear();
+                foreach (var file in _ownFiles)
+                {
+                    if (file.Waiting >= 0)
+                    {
+                        _ownJobs.Add(new OwnJob(file, file.Waiting));
+                        file.Writing = file.Waiting;
+                        file.Waiting = -1;
+                    }
+                }
+
+                _ownFiles.Clear();
 
                 _busy = true;
             }
@@ -330,6 +385,20 @@ internal sealed class StoreWriter
                 }
             }
 
+            var ownDone = true;
+            for (var i = 0; i < _ownJobs.Count; i++)
+            {
+                var own = _ownJobs[i];
+                own.Done = TryWrite(own.File, own.Index, out var ownError);
+                _ownJobs[i] = own;
+                if (!own.Done)
+                {
+                    ownDone = false;
+                    failed ??= own.File;
+                    error ??= ownError;
+                }
+            }
+
             lock (_gate)
             {
                 if (job.First is not null)
@@ -342,9 +411,27 @@ internal sealed class StoreWriter
                     job.Second.Writing = -1;
                 }
 
-                if (firstDone && secondDone)
+                foreach (var own in _ownJobs)
+                {
+                    own.File.Writing = -1;
+
+                    // Not written: it waits again, unless newer content for the file came meanwhile.
+                    if (!own.Done && own.File.Waiting < 0)
+                    {
+                        own.File.Waiting = own.Index;
+                        AddOwn(own.File);
+                    }
+                }
+
+                _ownJobs.Clear();
+
+                if (firstDone && secondDone && job.HasAny)
                 {
                     _lastCompleted = job.Sequence;
+                }
+
+                if (firstDone && secondDone && ownDone)
+                {
                     if (_failing)
                     {
                         _failing = false;
@@ -390,6 +477,35 @@ internal sealed class StoreWriter
         }
     }
 
+    private void AddOwn(StoreFile file)
+    {
+        if (!_ownFiles.Contains(file))
+        {
+            _ownFiles.Add(file);
+        }
+    }
+
+    private bool HasWork
+    {
+        get
+        {
+            if (_pending.HasAny)
+            {
+                return true;
+            }
+
+            foreach (var file in _ownFiles)
+            {
+                if (file.Waiting >= 0)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     private bool TryWrite(StoreFile file, int index, out Exception? error)
     {
         error = null;
@@ -417,6 +533,11 @@ internal sealed class StoreWriter
     {
         _lines.Enqueue((tag, message, isError));
         _lineCount = _lines.Count;
+    }
+
+    private record struct OwnJob(StoreFile File, int Index)
+    {
+        public bool Done;
     }
 
     private struct Snapshot

@@ -52,7 +52,7 @@ public static class TextFiles
     }
 
     /// <summary>Keeps every name inside the data directory: separators and parent steps are not allowed.</summary>
-    private static string Resolve(string fileName)
+    internal static string Resolve(string fileName)
     {
         if (string.IsNullOrWhiteSpace(fileName) || fileName != Path.GetFileName(fileName) || fileName is "." or "..")
         {

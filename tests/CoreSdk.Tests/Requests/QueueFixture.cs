@@ -63,6 +63,13 @@ public abstract class QueueFixture : IAsyncLifetime
     /// <summary>A fresh process on the same data directory: statics reset, a new engine and a new core.</summary>
     protected QuorvaneCore StartCore(string? host = null, Action<QuorvaneCore>? before = null)
     {
+        // The queue file is written off the game thread a moment after its frame: a kill of the old process lands
+        // once that write is done (a kill during it would lose that frame as well).
+        if (_started)
+        {
+            Storage.FlushAll();
+        }
+
         CoreSdkStatics.Reset();
         EngineLog.ResetSink();
         DataDirectory.Use(_dir);
@@ -175,7 +182,13 @@ public abstract class QueueFixture : IAsyncLifetime
     /// <summary>The game's own events posted (the core's own start-up events left out).</summary>
     protected IReadOnlyList<Posted> EventPosts(string type) => PostsTo("/v3/event").Where(p => p.Type == type).ToList();
 
-    protected string? QueueFileText() => File.Exists(Path.Combine(_dir, "QUORVANE_DATA_QUEUE_")) ? File.ReadAllText(Path.Combine(_dir, "QUORVANE_DATA_QUEUE_")) : null;
+    /// <summary>The queue file once the background writer has written what the frames so far handed it.</summary>
+    protected string? QueueFileText()
+    {
+        Storage.FlushAll();
+        var path = Path.Combine(_dir, "QUORVANE_DATA_QUEUE_");
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
 
     protected List<JsonElement> QueueFileEntries()
     {

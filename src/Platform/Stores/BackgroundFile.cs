@@ -1,0 +1,40 @@
+using System.Buffers;
+
+namespace DravikCity.Platform.Stores;
+
+/// <summary>
+/// A data file other than the stores that changes often and must never cost the game thread a disk write: the owner
+/// marks it changed and, at most once a frame, hands over its content, which the store writer writes atomically on
+/// its own thread (newest content wins). Pause and quit wait for it as they wait for the stores.
+/// </summary>
+public sealed class BackgroundFile
+{
+    private readonly StoreFile _file;
+    private readonly Action<ArrayBufferWriter<byte>> _fill;
+
+    /// <summary>
+    /// A file in the data directory; <paramref name="fill"/> writes its whole content into the buffer it is given, on
+    /// the thread that calls <see cref="Submit"/>, and must not keep the buffer.
+    /// </summary>
+    public BackgroundFile(string fileName, string tag, Action<ArrayBufferWriter<byte>> fill)
+    {
+        ArgumentNullException.ThrowIfNull(fill);
+        _file = new StoreFile(TextFiles.Resolve(fileName), tag);
+        _fill = fill;
+    }
+
+    public string Path => _file.Path;
+
+    /// <summary>Writes finished so far.</summary>
+    public int WriteCount => _file.WriteCount;
+
+    /// <summary>Fills a free buffer now and leaves the writing to the writer; never waits for the disk.</summary>
+    public void Submit() => Storage.Writer.SubmitFile(_file, _fill);
+
+    /// <summary>Submits and waits until the writer has written it (and the stores with it): for focus loss, pause and quit.</summary>
+    public void Flush()
+    {
+        Submit();
+        Storage.FlushAll();
+    }
+}
