@@ -274,6 +274,7 @@ public static class HudBuilder
     private static void SettingsBar(Transform parent)
     {
         var gear = Round(parent, "Settings", new Vector2(0f, 1f), new Vector2(30, -80), 110, "settings", new Color(0.4f, 0.48f, 0.62f, 0.95f));
+        gear.GetComponent<UiRect>()!.KeepsWorldTextOut = true;
         var column = Rect(parent, "Settings bar", new Vector2(0f, 1f), new Vector2(110, 390), new Vector2(30, -205));
         column.pivot = new Vector2(0f, 1f);
         Rounded(column, new Color(1f, 1f, 1f, 0.9f), 55f, shadow: false, raycast: false);
