@@ -33,7 +33,7 @@ public sealed class HubPopupTests
         BoosterPrefabs.Booster(type, new BoosterLayout { Name = "Test", BoostTime = 20, DespawnTime = 30 });
 
     [Fact]
-    public void The_panels_beside_the_hub_wait_in_the_hubs_own_queue()
+    public void The_panels_beside_the_hub_wait_in_the_hubs_own_queue_and_the_hub_has_one_mission_button()
     {
         using var f = new WorldFixture();
         f.SetRemote(RemoteVariableKeys.MissionSystem, "true");
@@ -45,9 +45,11 @@ public sealed class HubPopupTests
         var collectable = CollectablePanel.instance!;
         var booster = Booster(BoosterType.x2);
         f.Step();
-        Hub.ShowMissionPanel();
         var mission = Hub.missionPanelController!;
+        Assert.Same(mission.missionButton!.button, Hub.missionButton);
+        Assert.True(Hub.missionButton!.Click());
         Assert.True(mission.IsOpen);
+        Assert.Same(mission.popup, queue.ActivePopupPanel);
 
         // The pop-up waits behind the mission panel instead of showing over it.
         collectable.Show(booster, booster.Activate);

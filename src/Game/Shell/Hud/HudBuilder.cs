@@ -54,8 +54,9 @@ public static class HudBuilder
         ui.btnMap = SideButton(old, "Map button", "map", 0, out var mapLabel);
         ui.mapTxt = mapLabel;
         ui.shopButton = SideButton(old, "Shop button", "shop", 1, out _);
-        ui.missionButton = SideButton(old, "Mission button", "mission", 2, out _);
-        ui.btnDebug = SideButton(old, "Debug button", "settings", 3, out _);
+        // The mission panel brings its own button (with the exclamation mark); the hub drives that one, so there is one.
+        ui.missionButton = ui.missionPanelController?.missionButton?.button ?? SideButton(old, "Mission button", "mission", 3, out _);
+        ui.btnDebug = SideButton(old, "Debug button", "settings", 2, out _);
 
         var fresh = Stretch(game, "New UI");
         ui.newUI = fresh.gameObject;
