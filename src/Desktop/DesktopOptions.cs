@@ -43,7 +43,7 @@ public sealed class DesktopOptions
     /// <summary>Starts the summer event and shows its popup once the world has settled.</summary>
     public bool SummerPopup { get; private set; }
 
-    /// <summary>Show a feature at once ("booster", "monument", "monument-panel", "hire", "missions") to see and screenshot it.</summary>
+    /// <summary>Show a feature at once ("booster", "monument", "monument-panel", "missions") to see and screenshot it.</summary>
     public string? Preview { get; private set; }
 
     /// <summary>Open the small demo block instead of the game.</summary>
@@ -110,7 +110,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop] [--summer-popup] [--bench-draw] [--force-interstitial] [--preview booster|monument|monument-panel|hire|missions]";
+        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop] [--summer-popup] [--bench-draw] [--force-interstitial] [--preview booster|monument|monument-panel|missions]";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {
