@@ -9,7 +9,7 @@ namespace DravikCity.Desktop;
 /// <summary>
 /// The --preview option: once a world is open, shows one feature without playing up to it: "booster" starts a double
 /// money boost and drops a booster beside the avatar, "monument" puts the avatar by the monument (bought in the save), "monument-panel" on its upgrade pad,
-/// "missions" opens the mission panel (with "mission_system" on in the stored remote configuration).
+/// "hire" by the first worker waiting to be hired (its offer pops up), "missions" opens the mission panel (with "mission_system" on in the stored remote configuration).
 /// </summary>
 internal sealed class FeaturePreview
 {
@@ -54,6 +54,18 @@ internal sealed class FeaturePreview
                         {
                             world.Player.transform.position = pad.transform.position;
                         }
+                    }
+                }
+
+                break;
+            case "hire":
+                foreach (var h in engine.FindObjectsOfType<HireableBot>())
+                {
+                    if (!h.hired)
+                    {
+                        world.Player.transform.position = h.transform.position + new Vector3(0.5f, 0f, -0.2f);
+                        world.MainCamera.GetComponent<ThirdPersonCamera>()?.Snap();
+                        break;
                     }
                 }
 

@@ -42,6 +42,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<TextItem> FarTextFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
     private readonly FontSet _fonts;
     private TextItem[] _texts = new TextItem[32];
+    private CardBox[] _boxes = new CardBox[32];
+    private CardBox[] _keepOut = new CardBox[8];
     private int _textCount;
 
     private readonly Shader[] _shaders = new Shader[PatternCount];
@@ -221,15 +223,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _texts.AsSpan(0, _textCount).Sort(FarTextFirst);
+        if (_boxes.Length < _textCount)
+        {
+            Array.Resize(ref _boxes, _texts.Length);
+        }
+
         for (var i = 0; i < _textCount; i++)
         {
             ref var item = ref _texts[i];
-            DrawWorldText(item.Text, item.Screen, item.Pixels);
+            var m = Measure(item.Text, item.Pixels);
+            var card = item.Text.CardColor.a > 0;
+            var pad = card ? item.Pixels * 0.35f : 0f;
+            _boxes[i] = new CardBox(item.Screen.X - m.X * 0.5f - pad, item.Screen.Y - m.Y * 0.5f - pad * 0.6f, m.X + pad * 2, m.Y + pad * 1.2f, card);
+        }
+
+        var boxes = _boxes.AsSpan(0, _textCount);
+        WorldCardLayout.Arrange(boxes, KeepOut(engine, height), height * 0.008f);
+        for (var i = 0; i < _textCount; i++)
+        {
+            ref var item = ref _texts[i];
+            var m = Measure(item.Text, item.Pixels);
+            var pad = boxes[i].IsCard ? item.Pixels * 0.35f : 0f;
+            DrawWorldText(item.Text, new Vector2(boxes[i].X + pad, boxes[i].Y + pad * 0.6f), m, item.Pixels);
             _texts[i] = default;
         }
     }
 
-    private void DrawWorldText(WorldText t, Vector2 screen, float size)
+    // The HUD rects that world texts keep clear of, in window pixels with y down, from the last UI layout (a frame old).
+    private ReadOnlySpan<CardBox> KeepOut(Engine engine, int height)
+    {
+        var count = 0;
+        var canvases = engine.Ui.Canvases;
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            var scale = canvas.scaleFactor;
+            var list = canvas.DrawList;
+            for (var i = 0; i < list.Count; i++)
+            {
+                var r = list[i];
+                if (!r.KeepsWorldTextOut || !r.isActiveAndEnabled || r.EffectiveAlpha <= 0.002f)
+                {
+                    continue;
+                }
+
+                if (count == _keepOut.Length)
+                {
+                    Array.Resize(ref _keepOut, count * 2);
+                }
+
+                // Up to the window's edge: a text squeezed between a top-bar pill and the edge reads as part of the HUD.
+                var b = r.CanvasBounds();
+                _keepOut[count++] = new CardBox(b.xMin * scale, 0f, b.width * scale, height - b.yMin * scale, true);
+            }
+        }
+
+        return _keepOut.AsSpan(0, count);
+    }
+
+    private Vector2 Measure(WorldText t, float size)
     {
         if (t.RendererData is not Utf8Label label)
         {
@@ -242,17 +294,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             label.Set(t.Text, t.Version);
         }
 
-        fixed (byte* p = label.Bytes)
+        if (label.MeasuredSize != size || label.MeasuredBold != t.Bold)
         {
-            if (label.MeasuredSize != size || label.MeasuredBold != t.Bold)
+            fixed (byte* p = label.Bytes)
             {
                 label.Measured = _fonts.Measure(t.Bold, p, size);
-                label.MeasuredSize = size;
-                label.MeasuredBold = t.Bold;
             }
 
-            var m = label.Measured;
-            var topLeft = new Vector2(screen.X - m.X * 0.5f, screen.Y - m.Y * 0.5f);
+            label.MeasuredSize = size;
+            label.MeasuredBold = t.Bold;
+        }
+
+        return label.Measured;
+    }
+
+    private void DrawWorldText(WorldText t, Vector2 topLeft, Vector2 m, float size)
+    {
+        var label = (Utf8Label)t.RendererData!;
+        fixed (byte* p = label.Bytes)
+        {
             var card = t.CardColor;
             if (card.a > 0)
             {

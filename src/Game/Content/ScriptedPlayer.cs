@@ -68,7 +68,8 @@ public sealed class ScriptedPlayer
             _nextScan = now + RescanSeconds;
         }
 
-        // A worker waiting to be hired is taken at once when the panel offers it.
+        // A worker waiting to be hired is taken at once when the panel offers it, without the rewarded ad a person
+        // would watch for it (the play tests and the autoplay have no one to watch it).
         if (CollectablePanel.instance is { Offered: HireableBot } panel)
         {
             panel.Use();

@@ -33,6 +33,11 @@ public sealed class WorkerLayout
 /// <summary>The worker, the hireable worker and the spawner, as the scene builder makes them.</summary>
 public static class WorkerPrefabs
 {
+    // Shown only where the pop-up has no text of its own for a hire.
+    private const string HireableName = "Worker";
+    private const string HireableAttributes = "Collects and pays for you";
+    private const string HireableSprite = "person";
+
     private static readonly Color DefaultOveralls = new(1f, 0.54f, 0.12f);
     private static readonly Color DefaultCap = new(1f, 0.82f, 0.25f);
     private static readonly Color GaugeBack = new(0.15f, 0.16f, 0.2f);
@@ -144,6 +149,13 @@ public static class WorkerPrefabs
         var hireable = go.AddComponent<HireableBot>();
         hireable.hireableId = id;
         hireable.label = text;
+        hireable.collectableProperties = new CollectableProperties
+        {
+            type = CollectableType.hireable,
+            Name = HireableName,
+            Attributes = HireableAttributes,
+            sprite = HireableSprite,
+        };
         return hireable;
     }
 

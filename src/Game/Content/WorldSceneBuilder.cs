@@ -496,6 +496,7 @@ public static class WorldSceneBuilder
         var cr = counter.GetComponent<UiRect>()!.Anchor(new Vector2(0.5f, 1f));
         cr.sizeDelta = new Vector2(520, 120);
         cr.anchoredPosition = new Vector2(0, -70);
+        cr.KeepsWorldTextOut = true;
         var pill = counter.AddComponent<UiImage>();
         pill.color = new Color(1f, 1f, 1f, 0.95f);
         pill.Rounded = true;

@@ -44,6 +44,9 @@ public sealed class UiRect : Component
     /// <summary>Clip the drawing and the hit-testing of children to this rect.</summary>
     public bool ClipChildren { get; set; }
 
+    /// <summary>World texts (price cards, captions) are drawn clear of this rect rather than under it.</summary>
+    public bool KeepsWorldTextOut { get; set; }
+
     /// <summary>The rect in its own space (the pivot at the origin), from the last layout.</summary>
     public Rect rect { get; internal set; }
 

@@ -202,8 +202,10 @@ public sealed class WorkerWorldTests
         Assert.Equal(1, f.World.Districts[0].districtUpgradeStaff.defaultLevel);
     }
 
-    [Fact]
-    public void Standing_by_a_hireable_worker_and_pressing_enter_hires_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hire_is_offered_for_a_rewarded_ad_and_taken_once_the_ad_is_watched(bool byKey)
     {
         using var f = new WorldFixture();
         BuiltUpTo(1);
@@ -212,13 +214,39 @@ public sealed class WorkerWorldTests
         var hireable = f.Engine.FindObjectsOfType<HireableBot>(true).Single(h => h.hireableId == 0);
         Assert.Equal("HIRE", hireable.text);
         f.Teleport(hireable.transform.position + new Vector3(0.5f, 0, 0));
-        f.Step(3);
+        f.StepSeconds(0.4f);
 
-        f.Engine.Input.SetKey(DravikCity.Platform.Input.Key.Enter, true);
-        f.Step(2);
+        var panel = CollectablePanel.instance!;
+        Assert.Same(hireable, panel.currentCollectable);
+        Assert.True(panel.popup!.gameObject.activeInHierarchy);
+        Assert.Equal("Workers", panel.title!.text);
+        Assert.Equal("Collects money and pays in for you", panel.attributes!.text);
+        Assert.False(panel.btnFree!.gameObject.activeSelf);
+        Assert.True(panel.btnRewarded!.gameObject.activeSelf);
+        Assert.Equal("USE", panel.rewardedText!.text);
 
+        if (byKey)
+        {
+            f.Engine.Input.SetKey(DravikCity.Platform.Input.Key.Enter, true);
+            f.Step(2);
+            f.Engine.Input.SetKey(DravikCity.Platform.Input.Key.Enter, false);
+        }
+        else
+        {
+            Assert.True(panel.btnRewarded.Click());
+        }
+
+        var ads = DravikCity.Game.Shell.Ads.AdsManager.instance!;
+        Assert.False(hireable.hired);
+        ads.shouldReward!(false);
+        Assert.False(hireable.hired);
+        Assert.True(panel.IsShown);
+
+        ads.shouldReward!(true);
         Assert.True(hireable.hired);
         Assert.Single(BotManager.instance!.bots);
+        f.StepSeconds(0.4f);
+        Assert.False(panel.popup.gameObject.activeSelf);
     }
 
     [Fact]

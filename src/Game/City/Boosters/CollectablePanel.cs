@@ -3,7 +3,9 @@ using System.Numerics;
 using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Ads;
 using DravikCity.Game.Shell.Analytics;
+using DravikCity.Game.Shell.Hud;
 using DravikCity.Game.Shell.Popups;
+using DravikCity.Platform.Input;
 using DravikCity.Platform;
 using DravikCity.Platform.Tweens;
 using DravikCity.Platform.UI;
@@ -39,6 +41,10 @@ public sealed class CollectablePanel : Component
 {
     public const float FadeInSeconds = 0.3f;
     public const float FadeOutSeconds = 0.2f;
+
+    /// <summary>On the desktop these press the button the pop-up shows.</summary>
+    public const Key ConfirmKey = Key.Enter;
+    public const Key AltConfirmKey = Key.Space;
 
     public static CollectablePanel? instance { get; private set; }
 
@@ -79,6 +85,24 @@ public sealed class CollectablePanel : Component
         if (rewardedText is not null)
         {
             rewardedText.text = Localization.Get(CollectablePanelTexts.UseLabelKey);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!IsShown || popup is null || !popup.gameObject.activeInHierarchy || gameObject.Engine.Input is not { } input
+            || !(input.WasKeyPressed(ConfirmKey) || input.WasKeyPressed(AltConfirmKey)))
+        {
+            return;
+        }
+
+        if (btnFree is { } free && free.gameObject.activeSelf)
+        {
+            free.Click();
+        }
+        else if (btnRewarded is { } rewarded && rewarded.gameObject.activeSelf)
+        {
+            rewarded.Click();
         }
     }
 
@@ -215,6 +239,7 @@ public sealed class CollectablePanel : Component
             HudPopups.Show(CollectablePanelTexts.PopupName, popup);
         }
 
+        UIController.instance?.HideGameSceneButtons();
         if (layout is null)
         {
             return;
@@ -230,12 +255,16 @@ public sealed class CollectablePanel : Component
 
     private void Hidden()
     {
-        if (IsShown || popup is null)
+        if (IsShown)
         {
             return;
         }
 
-        HudPopups.Hide(CollectablePanelTexts.PopupName, popup);
+        UIController.instance?.ShowGameSceneButtons();
+        if (popup is not null)
+        {
+            HudPopups.Hide(CollectablePanelTexts.PopupName, popup);
+        }
     }
 
     private void SetTexts(string t, string a)

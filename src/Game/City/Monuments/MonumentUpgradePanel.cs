@@ -202,7 +202,10 @@ public sealed class MonumentUpgradePopup : DravikPopupPanel
 {
 }
 
-/// <summary>The monument panel: a card with the three upgrade rows, opened from the monument's pad.</summary>
+/// <summary>
+/// The monument panel: a card with the three upgrade rows. The hub opens and closes it (resetting the rows, queueing
+/// it as "MonumentUpgradePanel" and fading it), so it takes its turn with the other popups.
+/// </summary>
 public sealed class MonumentUpgradePanel : Component
 {
     public const int Pips = 6;
@@ -214,68 +217,16 @@ public sealed class MonumentUpgradePanel : Component
     public UiButton? btnClose;
     public readonly List<MonumentUpgradeBar> rows = new();
 
-    private Action? _close;
+    /// <summary>The panel is on screen.</summary>
+    public bool IsShown => popup is not null && popup.gameObject.activeSelf;
 
-    public bool IsShown { get; private set; }
-
-    protected override void Awake()
-    {
-        instance = this;
-        _close = Hide;
-    }
-
-    protected override void Start() => btnClose?.SetOnClick(_close);
+    protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
     {
         if (instance == this)
         {
             instance = null;
-        }
-    }
-
-    /// <summary>Resets each row with the record of its kind and fades the panel in.</summary>
-    public void Show(List<MonumentUpgradeBarData> data)
-    {
-        MonumentUpgradeArea.isActive = true;
-        IsShown = true;
-        if (popup is not null)
-        {
-            HudPopups.Show(MonumentKeys.PopupName, popup);
-        }
-
-        foreach (var row in rows)
-        {
-            foreach (var record in data)
-            {
-                if (record.upgradeType == row.type)
-                {
-                    row.Reset(record.Copy());
-                }
-            }
-        }
-
-        if (layout is not null)
-        {
-            Tween.Kill(layout);
-            layout.alpha = 0f;
-            var group = layout;
-            Tween.To(() => group.alpha, v => group.alpha = v, 1f, 0.3f).SetTarget(group);
-        }
-    }
-
-    public void Hide()
-    {
-        MonumentUpgradeArea.isActive = false;
-        if (!IsShown)
-        {
-            return;
-        }
-
-        IsShown = false;
-        if (popup is not null)
-        {
-            HudPopups.Hide(MonumentKeys.PopupName, popup);
         }
     }
 
@@ -289,6 +240,9 @@ public sealed class MonumentUpgradePanel : Component
         var popupObject = HudWidgets.Fill(canvas.transform, "Monument popup").gameObject;
         panel.popup = popupObject.AddComponent<MonumentUpgradePopup>();
         panel.layout = popupObject.AddComponent<FadingGroup>();
+        panel.layout.alpha = 0f;
+        panel.layout.interactable = false;
+        panel.layout.BlocksPointer = false;
         var card = HudWidgets.Card(popupObject.transform, new Vector2(960, 1080), new Vector2(0, -120));
         HudWidgets.Label(card.transform, "Heading", new Vector2(0.5f, 1f), new Vector2(700, 100), new Vector2(0, -80), 64, HudWidgets.Ink).text =
             Localization.Get(MonumentPanelTexts.HeadingKey);

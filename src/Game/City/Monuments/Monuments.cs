@@ -1,4 +1,5 @@
 using System.Globalization;
+using DravikCity.Game.Shell.Hud;
 using DravikCity.Game.Shell.Missions;
 using DravikCity.Platform;
 using DravikCity.Platform.Rendering;
@@ -162,7 +163,7 @@ public sealed class MonumentUpgradeArea : Component
         state = UpgradeState.closed;
         Tween.Kill(this);
         Fill = 0f;
-        MonumentUpgradePanel.instance?.Hide();
+        UIController.instance?.HideMonumentUpgrade();
     }
 
     /// <summary>
@@ -203,7 +204,7 @@ public sealed class MonumentUpgradeArea : Component
     private void Filled()
     {
         state = UpgradeState.showing;
-        MonumentUpgradePanel.instance?.Show(GetAllData());
+        UIController.instance?.ShowMonumentUpgrade(GetAllData());
     }
 
     private MonumentUpgradeBarData[] Records() => new[] { diamonValueUpgradeBar, capacityUpgradeBar, perSecondsUpgradeBar };

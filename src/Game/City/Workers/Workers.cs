@@ -8,13 +8,13 @@ using DravikCity.Platform.Tweens;
 
 namespace DravikCity.Game.City;
 
-/// <summary>A worker standing in a district, waiting to be hired; hiring it raises the district's staff level.</summary>
-public sealed class HireableBot : Component
+/// <summary>
+/// A worker standing in a district, waiting to be hired through the collectable pop-up (always for a rewarded ad);
+/// hiring it raises the district's staff level. It never despawns.
+/// </summary>
+public sealed class HireableBot : Component, ICollectable
 {
     public const float PopSeconds = 0.3f;
-
-    private const DravikCity.Platform.Input.Key ConfirmKey = DravikCity.Platform.Input.Key.Enter;
-    private const DravikCity.Platform.Input.Key AltConfirmKey = DravikCity.Platform.Input.Key.Space;
 
     public int hireableId;
 
@@ -27,6 +27,9 @@ public sealed class HireableBot : Component
     public string text = "";
 
     public WorldText? label;
+
+    /// <summary>What the pop-up offers; a hire is never free.</summary>
+    public CollectableProperties collectableProperties = new() { type = CollectableType.hireable };
 
     private readonly Action<PurchasableBuildArgs> _onBuildPurchased;
 
@@ -85,14 +88,20 @@ public sealed class HireableBot : Component
 
     protected override void OnDestroy() => PurchaseableBuild.OnBuildPurchased -= _onBuildPurchased;
 
-    // Until the collectable panel has its buttons, the offer it holds is taken with the confirm keys.
-    protected override void Update()
+    public string GetName() => collectableProperties.Name;
+
+    public string GetAttributes() => collectableProperties.Attributes;
+
+    public bool FreeAvailable() => false;
+
+    public CollectableProperties GetProperties() => collectableProperties;
+
+    public void PauseDespawn(bool paused)
     {
-        if (CollectablePanel.instance is { } panel && ReferenceEquals(panel.Offered, this)
-            && gameObject.Engine.Input is { } input && (input.WasKeyPressed(ConfirmKey) || input.WasKeyPressed(AltConfirmKey)))
-        {
-            panel.Use();
-        }
+    }
+
+    public void Despawn()
+    {
     }
 
     private void OnBuildPurchased(PurchasableBuildArgs args)

@@ -85,6 +85,7 @@ public static class DebugPanelBuilder
     private static GameObject Pill(Transform parent, string name, string icon, Vector2 position, out UiText text)
     {
         var rect = H.Rect(parent, name, new Vector2(1f, 1f), new Vector2(210, 80), position);
+        rect.KeepsWorldTextOut = true;
         H.Rounded(rect, H.RoundButton, 40f, shadow: true, raycast: false);
         var disc = H.Rect(rect.transform, "Icon disc", new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(8, 0));
         H.Rounded(disc, H.Header, 32f, shadow: false, raycast: false);

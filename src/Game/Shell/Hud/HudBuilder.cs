@@ -22,7 +22,6 @@ public static class HudBuilder
 
     public const string ContinueText = "CONTINUE";
     public const string NewCompletedHeading = "CITY COMPLETED!";
-    public const string MonumentTitle = "MONUMENT";
 
     public static readonly Color Ink = new(0.16f, 0.2f, 0.28f);
     public static readonly Color Card = new(1f, 1f, 1f, 0.98f);
@@ -55,8 +54,9 @@ public static class HudBuilder
         ui.btnMap = SideButton(old, "Map button", "map", 0, out var mapLabel);
         ui.mapTxt = mapLabel;
         ui.shopButton = SideButton(old, "Shop button", "shop", 1, out _);
-        ui.missionButton = SideButton(old, "Mission button", "mission", 2, out _);
-        ui.btnDebug = SideButton(old, "Debug button", "settings", 3, out _);
+        // The mission panel brings its own button (with the exclamation mark); the hub drives that one, so there is one.
+        ui.missionButton = ui.missionPanelController?.missionButton?.button ?? SideButton(old, "Mission button", "mission", 3, out _);
+        ui.btnDebug = SideButton(old, "Debug button", "settings", 2, out _);
 
         var fresh = Stretch(game, "New UI");
         ui.newUI = fresh.gameObject;
@@ -66,12 +66,24 @@ public static class HudBuilder
         var controller = popups.gameObject.AddComponent<PopupPanelController>();
         ui.popupPanelController = controller;
         var upgradePopup = UpgradePanel(ui, popups, playerRows);
-        var monumentPopup = MonumentPanel(ui, popups);
-        controller._popupPanelCluster = new[]
+        var cluster = new List<MyStruct> { new(HudTexts.UpgradePanel, upgradePopup) };
+        if (MonumentPanel(ui) is { } monumentPopup)
         {
-            new MyStruct(HudTexts.UpgradePanel, upgradePopup),
-            new MyStruct(HudTexts.MonumentUpgradePanel, monumentPopup),
-        };
+            cluster.Add(new MyStruct(HudTexts.MonumentUpgradePanel, monumentPopup));
+        }
+
+        // The panels built beside the hub take their turn in this same queue.
+        if (ui.gameObject.GetComponentInChildren<CollectablePanel>(true)?.popup is { } collectablePopup)
+        {
+            cluster.Add(new MyStruct(CollectablePanelTexts.PopupName, collectablePopup));
+        }
+
+        if (ui.missionPanelController?.popup is { } missionPopup)
+        {
+            cluster.Add(new MyStruct(HudTexts.MissionPanel, missionPopup));
+        }
+
+        controller._popupPanelCluster = cluster.ToArray();
 
         ui.levelCompletedScreen = CompletedScreen<LevelCompletedScreen>(popups, "Level completed", Localization.Get(LevelCompletedScreen.HeadingKey));
         ui.newLevelCompletedScreen = CompletedScreen<NewLevelCompletedScreen>(popups, "New level completed", NewCompletedHeading);
@@ -154,20 +166,19 @@ public static class HudBuilder
         return popup;
     }
 
-    private static DravikPopupPanel MonumentPanel(UIController ui, Transform parent)
+    // The monument panel built beside the hub: the hub resets its rows, fades it and closes it.
+    private static DravikPopupPanel? MonumentPanel(UIController ui)
     {
-        var root = Stretch(parent, "Monument upgrade panel");
-        var group = root.gameObject.AddComponent<FadingGroup>();
-        group.alpha = 0f;
-        group.interactable = false;
-        group.BlocksPointer = false;
-        ui.MonumentUpgradePanel = group;
-        var popup = root.gameObject.AddComponent<DravikPopupPanel>();
-        Dim(root);
-        var card = CardRect(root, new Vector2(CardWidth, 620f), 0f);
-        HeaderBand(card, out var close).text = MonumentTitle;
-        close.SetOnClick(ui.HideMonumentUpgrade);
-        return popup;
+        if (ui.gameObject.GetComponentInChildren<MonumentUpgradePanel>(true) is not { } panel)
+        {
+            return null;
+        }
+
+        ui.MonumentUpgradePanel = panel.layout;
+        ui.monumentUpgrades.Clear();
+        ui.monumentUpgrades.AddRange(panel.rows);
+        panel.btnClose?.SetOnClick(ui.HideMonumentUpgrade);
+        return panel.popup;
     }
 
     // One row: icon disc, title over level, price pill, and the buy and rewarded buttons in the same place.
@@ -264,6 +275,7 @@ public static class HudBuilder
     private static void SettingsBar(Transform parent)
     {
         var gear = Round(parent, "Settings", new Vector2(0f, 1f), new Vector2(30, -80), 110, "settings", new Color(0.4f, 0.48f, 0.62f, 0.95f));
+        gear.GetComponent<UiRect>()!.KeepsWorldTextOut = true;
         var column = Rect(parent, "Settings bar", new Vector2(0f, 1f), new Vector2(110, 390), new Vector2(30, -205));
         column.pivot = new Vector2(0f, 1f);
         Rounded(column, new Color(1f, 1f, 1f, 0.9f), 55f, shadow: false, raycast: false);

@@ -4,8 +4,9 @@ namespace DravikCity.Game.Shell.Hud;
 public static class HudTexts
 {
     public const string UpgradePanel = "UpgradePanel";
-    public const string MonumentUpgradePanel = "MonumentUpgradePanel";
-    public const string MissionPanel = "MissionPanel";
+    // The panels name themselves; the hub queues them under the same names.
+    public const string MonumentUpgradePanel = DravikCity.Game.City.MonumentKeys.PopupName;
+    public const string MissionPanel = DravikCity.Game.Shell.Missions.MissionKeys.PopupName;
 
     public const string MapKey = "INDEX2";
     public const string UpgradeKey = "INDEX4";

@@ -72,6 +72,7 @@ public partial class UIController : Component
     public UiButton? newBtnMap;
     public GameObject? oldUI;
     public GameObject? newUI;
+    public readonly List<MonumentUpgradeBar> monumentUpgrades = new();
     public FadingGroup? MonumentUpgradePanel;
     public UiButton? missionButton;
     public MissionPanelController? missionPanelController;
@@ -159,10 +160,22 @@ public partial class UIController : Component
         Upgrades.upgradeCount = 0;
     }
 
-    /// <summary>The monument panel: queue it and fade it in (its rows come with the monuments).</summary>
+    /// <summary>The monument panel: reset each row with the record of its kind, queue it, fade it in.</summary>
     public void ShowMonumentUpgrade(List<MonumentUpgradeBarData> records)
     {
         MonumentUpgradeArea.isActive = true;
+        for (var r = 0; r < records.Count; r++)
+        {
+            var record = records[r];
+            for (var i = 0; i < monumentUpgrades.Count; i++)
+            {
+                if (monumentUpgrades[i].type == record.upgradeType)
+                {
+                    monumentUpgrades[i].Reset(record.Copy());
+                }
+            }
+        }
+
         if (MonumentUpgradePanel is not null)
         {
             popupPanelController?.ShowPopup(HudTexts.MonumentUpgradePanel);

@@ -3,8 +3,8 @@ using DravikCity.Game.Shell.Hud;
 namespace DravikCity.Game.Shell.Popups;
 
 /// <summary>
-/// The hub's popup queue as panels built outside the hub reach it: the queue on the hub's object (made there when the
-/// hub has none yet), and the registration of a named panel in it.
+/// The hub's popup queue as panels built outside the hub reach it: the hub's own queue (made on the hub's object only
+/// when the hub has none yet, and then handed to the hub), and the registration of a named panel in it.
 /// </summary>
 public static class HudPopups
 {
@@ -15,7 +15,15 @@ public static class HudPopups
             return null;
         }
 
-        return hub.GetComponent<PopupPanelController>() ?? hub.gameObject.AddComponent<PopupPanelController>();
+        // One queue per scene: a second one would let its panels show over the hub's.
+        if (hub.popupPanelController is { IsAlive: true } own)
+        {
+            return own;
+        }
+
+        var queue = hub.GetComponent<PopupPanelController>() ?? hub.gameObject.AddComponent<PopupPanelController>();
+        hub.popupPanelController = queue;
+        return queue;
     }
 
     /// <summary>Registers a panel under its popup name; false when the scene has no hub.</summary>
