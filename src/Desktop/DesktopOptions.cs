@@ -136,7 +136,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop] [--summer-popup] [--bench-draw] [--force-interstitial] [--force-rewarded] [--open-map] [--ride-scooter] [--preview booster|monument|monument-panel|missions] [--remote KEY=VALUE ...]";
+        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop] [--summer-popup] [--bench-draw] [--force-interstitial] [--force-rewarded] [--open-map] [--ride-scooter] [--preview booster|monument|monument-panel|missions|hire] [--remote KEY=VALUE ...]";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {
