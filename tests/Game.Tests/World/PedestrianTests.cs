@@ -18,11 +18,7 @@ public sealed class PedestrianTests
         f.OpenWithFirstDistrictFinished(bought: 0);
         f.Step();
         var city = CityController.instance!;
-        var a = Target(city, new Vector3(-3f, 0f, -15f));
-        var b = Target(city, new Vector3(3f, 0f, -15f));
-        city.npcTargets.Clear();
-        city.npcTargets.Add(a);
-        city.npcTargets.Add(b);
+        var (a, b) = TwoTargets(city);
         var npc = Pedestrian(city, new Vector3(0f, 0f, -18f));
 
         var reached = new List<NPCTarget>();
@@ -63,11 +59,7 @@ public sealed class PedestrianTests
         var box = building.AddComponent<BoxCollider>();
         box.size = new Vector3(2f, 2f, 3f);
         NavSurface.For(f.Engine)!.Rebuild();
-        var a = Target(city, new Vector3(-3f, 0f, -15f));
-        var b = Target(city, new Vector3(3f, 0f, -15f));
-        city.npcTargets.Clear();
-        city.npcTargets.Add(a);
-        city.npcTargets.Add(b);
+        var (a, b) = TwoTargets(city);
         var npc = Pedestrian(city, new Vector3(-3f, 0f, -15f));
         npc.prevTarget = a;
 
@@ -220,6 +212,17 @@ public sealed class PedestrianTests
         prop.SetDefaultSkin();
         Assert.False(prop.defaultItem.activeSelf);
         Assert.False(prop.collider.enabled);
+    }
+
+    // Two spots a few steps apart beside the first district, made the only walk targets of the city.
+    private static (NPCTarget A, NPCTarget B) TwoTargets(CityController city)
+    {
+        var a = Target(city, new Vector3(-3f, 0f, -15f));
+        var b = Target(city, new Vector3(3f, 0f, -15f));
+        city.npcTargets.Clear();
+        city.npcTargets.Add(a);
+        city.npcTargets.Add(b);
+        return (a, b);
     }
 
     private static NPCTarget Target(CityController city, Vector3 at)
