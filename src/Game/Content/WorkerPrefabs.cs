@@ -48,15 +48,23 @@ public static class WorkerPrefabs
     /// <summary>The navigation of the world's ground and its workers' spawner.</summary>
     public static BotManager Workers(WorldLayout layout, List<GroundRect> walkable)
     {
-        var nav = new GameObject("Navigation").AddComponent<NavSurface>();
-        nav.walkable = walkable;
-        nav.bounds = Bounds(layout);
-        nav.agentRadius = 0.3f;
+        // Made whether or not the world hires anyone: its pedestrians walk the same surface.
+        Navigation(layout, walkable);
 
         var manager = new GameObject(nameof(BotManager)).AddComponent<BotManager>();
         var worker = layout.Worker;
         manager.botTemplate = () => Worker(worker);
         return manager;
+    }
+
+    /// <summary>The one navigation surface of a world's ground, walked by its workers and its pedestrians.</summary>
+    public static NavSurface Navigation(WorldLayout layout, List<GroundRect> walkable)
+    {
+        var nav = new GameObject("Navigation").AddComponent<NavSurface>();
+        nav.walkable = walkable;
+        nav.bounds = Bounds(layout);
+        nav.agentRadius = 0.3f;
+        return nav;
     }
 
     /// <summary>A small figure in overalls and cap with its money stack on its back, its energy gauge and thought bubble.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using DravikCity.Game.City;
 using DravikCity.Game.Shell.Shop;
 using DravikCity.Platform;
+using DravikCity.Platform.Navigation;
 using DravikCity.Platform.Input;
 using DravikCity.Platform.Movement;
 using DravikCity.Platform.Physics;
@@ -298,6 +299,10 @@ public static class WorldPrefabs
         Part(summer.transform, "Head", Shape.Sphere, new Vector3(0f, 1.5f, 0f), new Vector3(0.55f, 0.55f, 0.55f), SkinColor);
         Part(summer.transform, "Hat", Shape.Cylinder, new Vector3(0f, 1.78f, 0f), new Vector3(0.8f, 0.08f, 0.8f), StrawColor);
         summer.SetActive(false);
+
+        // Added before the pedestrian, which takes it up when it wakes.
+        var agent = go.AddComponent<NavAgent>();
+        agent.radius = 0.3f;
 
         var npc = go.AddComponent<NPC>();
         npc.speed = 1.2f + Rng.value * 0.6f;

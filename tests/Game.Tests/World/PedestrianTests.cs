@@ -1,6 +1,7 @@
 using System.Numerics;
 using DravikCity.Game.City;
 using DravikCity.Platform;
+using DravikCity.Platform.Navigation;
 using DravikCity.Platform.Physics;
 using K = DravikCity.Game.City.RemoteVariableKeys;
 
@@ -17,11 +18,7 @@ public sealed class PedestrianTests
         f.OpenWithFirstDistrictFinished(bought: 0);
         f.Step();
         var city = CityController.instance!;
-        var a = Target(city, new Vector3(-3f, 0f, -15f));
-        var b = Target(city, new Vector3(3f, 0f, -15f));
-        city.npcTargets.Clear();
-        city.npcTargets.Add(a);
-        city.npcTargets.Add(b);
+        var (a, b) = TwoTargets(city);
         var npc = Pedestrian(city, new Vector3(0f, 0f, -18f));
 
         var reached = new List<NPCTarget>();
@@ -48,6 +45,60 @@ public sealed class PedestrianTests
         }
 
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void A_pedestrian_walks_round_a_building_that_stands_between_two_targets()
+    {
+        using var f = new WorldFixture();
+        f.OpenWithFirstDistrictFinished(bought: 0);
+        f.Step();
+        var city = CityController.instance!;
+        var building = new GameObject("Building");
+        building.transform.position = new Vector3(0f, 1f, -15f);
+        var box = building.AddComponent<BoxCollider>();
+        box.size = new Vector3(2f, 2f, 3f);
+        NavSurface.For(f.Engine)!.Rebuild();
+        var (a, b) = TwoTargets(city);
+        var npc = Pedestrian(city, new Vector3(-3f, 0f, -15f));
+        npc.prevTarget = a;
+
+        var wentRound = false;
+        for (var i = 0; i < 60 * 20 && !(npc.target == b && npc.state == NPCState.resting); i++)
+        {
+            f.Step();
+            var p = npc.transform.position;
+            Assert.False(MathF.Abs(p.X) < 1f && MathF.Abs(p.Z + 15f) < 1.5f, "inside the building at " + p);
+            wentRound |= MathF.Abs(p.X) < 0.5f;
+        }
+
+        Assert.Same(b, npc.target);
+        Assert.Equal(NPCState.resting, npc.state);
+        Assert.True(wentRound);
+        Assert.True(Vector3.Distance(npc.transform.position, b.transform.position) < 1.05f);
+    }
+
+    [Fact]
+    public void Pedestrians_and_workers_walk_one_surface()
+    {
+        using var f = new WorldFixture();
+        f.OpenWithFirstDistrictFinished();
+        f.StepSeconds(1f);
+        var surfaces = f.Engine.FindObjectsOfType<NavSurface>();
+        Assert.Single(surfaces);
+        var onAgents = 0;
+        foreach (var npc in f.Engine.FindObjectsOfType<NPC>())
+        {
+            if (npc.gameObject.activeInHierarchy)
+            {
+                Assert.NotNull(npc.agent);
+                Assert.InRange(npc.agent.avoidancePriority, 0, 99);
+                onAgents++;
+            }
+        }
+
+        Assert.True(onAgents > 0);
+        Assert.True(surfaces[0].AgentCount >= onAgents);
     }
 
     [Theory]
@@ -161,6 +212,17 @@ public sealed class PedestrianTests
         prop.SetDefaultSkin();
         Assert.False(prop.defaultItem.activeSelf);
         Assert.False(prop.collider.enabled);
+    }
+
+    // Two spots a few steps apart beside the first district, made the only walk targets of the city.
+    private static (NPCTarget A, NPCTarget B) TwoTargets(CityController city)
+    {
+        var a = Target(city, new Vector3(-3f, 0f, -15f));
+        var b = Target(city, new Vector3(3f, 0f, -15f));
+        city.npcTargets.Clear();
+        city.npcTargets.Add(a);
+        city.npcTargets.Add(b);
+        return (a, b);
     }
 
     private static NPCTarget Target(CityController city, Vector3 at)

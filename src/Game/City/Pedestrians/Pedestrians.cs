@@ -1,5 +1,6 @@
 using System.Numerics;
 using DravikCity.Platform;
+using DravikCity.Platform.Navigation;
 using DravikCity.Platform.Physics;
 using DravikCity.Platform.Randomness;
 using DravikCity.Platform.Rendering;
@@ -49,15 +50,25 @@ public sealed class NPC : Component, IChangeablebleSkin
     public const int MaxPedestriansPerScene = 120;
 
     private const float ArriveDistance = 1f;
+
+    // Inside the arrival distance, so the agent stops where the walk counts as done.
+    private const float StoppingDistance = 0.8f;
     private const float MinRest = 1.2f;
     private const float MaxRest = 3f;
     private const float MaxInputMagnitude = 0.5f;
+
+    // Pedestrians give way to the workers (who take 0 upwards) and share the effort among themselves.
+    private const int FirstAvoidancePriority = 60;
+    private const int AvoidancePriorities = NavAgent.MaxPriority - FirstAvoidancePriority + 1;
 
     /// <summary>Pedestrians made since the app started.</summary>
     public static int TotalNPCCount;
 
     /// <summary>Walking speed in units per second.</summary>
     public float speed = 1.4f;
+
+    /// <summary>Walks the pedestrian on the world's navigation; without one (or without a surface) it walks straight.</summary>
+    public NavAgent? agent;
 
     public NPCTarget? target;
 
@@ -87,9 +98,18 @@ public sealed class NPC : Component, IChangeablebleSkin
 
     public static void Unsubscribe(Action handler) => NPCGenerated -= handler;
 
+    protected override void Awake() => agent ??= GetComponent<NavAgent>();
+
     protected override void Start()
     {
         NPCGenerated?.Invoke();
+        if (agent is not null)
+        {
+            agent.speed = speed;
+            agent.stoppingDistance = StoppingDistance;
+            agent.avoidancePriority = FirstAvoidancePriority + TotalNPCCount % AvoidancePriorities;
+        }
+
         TotalNPCCount++;
 
         // Counted per scene: a count over the whole run would leave the later worlds without pedestrians.
@@ -122,7 +142,7 @@ public sealed class NPC : Component, IChangeablebleSkin
             var goal = target.transform.position;
             var p = transform.position;
             goal.Y = p.Y;
-            if (Vector3.Distance(p, goal) < ArriveDistance)
+            if (Vector3.Distance(p, goal) < ArriveDistance || agent is { isActiveAndEnabled: true, HasDestination: true, Arrived: true, pathPending: false })
             {
                 Rest();
                 return;
@@ -175,11 +195,20 @@ public sealed class NPC : Component, IChangeablebleSkin
     }
 
     /// <summary>
-    /// One frame of walking towards a point on the ground. The only place that moves the pedestrian, so a navigation
-    /// agent can take over here.
+    /// One frame of walking towards a point on the ground: the agent routes round what stands in the way; setting the
+    /// same destination every frame costs nothing. Straight walking is kept for a scene without navigation.
     /// </summary>
     public void WalkTowards(Vector3 goal, float dt)
     {
+        if (agent is { isActiveAndEnabled: true } a && (a.surface ?? NavSurface.For(gameObject.Engine)) is not null)
+        {
+            a.speed = speed;
+            a.isStopped = false;
+            a.SetDestination(goal);
+            _speedNow = a.velocity.Length();
+            return;
+        }
+
         var t = transform;
         var p = t.position;
         var to = goal - p;
@@ -199,6 +228,7 @@ public sealed class NPC : Component, IChangeablebleSkin
 
     private void Rest()
     {
+        agent?.ResetPath();
         state = NPCState.resting;
         waitTime = Rng.Range(MinRest, MaxRest);
     }
