@@ -85,6 +85,10 @@ public sealed class ShopTests : IDisposable
         // Two entries for one item: the first counts.
         { Table((0, 2, 750f), (0, 2, 111f)), ShopItemCategory.jacket, 2, 0, 750f },
         { Table((1, 3, 0.2f)), ShopItemCategory.hat, 1, 3, 0.2f },
+        // A negative bonus is not used: the item's own bonus counts.
+        { Table((0, 2, -500f)), ShopItemCategory.jacket, 2, 0, 400f },
+        { Table((2, 3, -2f)), ShopItemCategory.shoes, 3, 1, 0.9f },
+        { Table((1, 3, -1f), (1, 3, 0.2f)), ShopItemCategory.hat, 1, 3, 0.2f },
         // A worn id the catalogue does not hold has no bonus.
         { "", ShopItemCategory.hat, -1, 42, null },
     };

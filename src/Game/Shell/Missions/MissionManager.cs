@@ -231,19 +231,18 @@ public sealed class MissionManager : Component
                 continue;
             }
 
-            var mission = GetMissionData(entry.missionData);
-            mission.currentAmount += val;
-            if (mission.currentAmount >= mission.requestAmount)
+            // The listed entry is the saved state (read once when the list was built, saved on every change), so
+            // a pick-up does not parse the save again.
+            entry.currentAmount += val;
+            if (entry.currentAmount >= entry.requestAmount)
             {
-                mission.completed = true;
-                missionDatas[i] = mission;
+                entry.completed = true;
                 RefreshCollectFlags();
                 missionCompleted?.Invoke();
-                AnalyticsExtension.MissionCompleted(mission.missionID, mission.missionData.missionItemData.itemDescription);
+                AnalyticsExtension.MissionCompleted(entry.missionID, entry.missionData.missionItemData.itemDescription);
             }
 
-            Save(mission);
-            missionDatas[i] = mission;
+            Save(entry);
             changed = true;
         }
 

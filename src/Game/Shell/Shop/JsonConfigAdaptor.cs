@@ -84,6 +84,14 @@ public sealed class JsonConfigAdaptor : Component
         {
             if (entry is not null && entry.ItemType == (int)category && entry.ItemId == itemId)
             {
+                // A negative bonus from the remote table would slow the avatar below standing or shrink its stack
+                // below empty; the item's own bonus applies instead.
+                if (!float.IsFinite(entry.BonusValue) || entry.BonusValue < 0f)
+                {
+                    EngineLog.Error(ShopKeys.Tag, ShopKeys.UnusableBonus + category + " " + itemId);
+                    continue;
+                }
+
                 return new ItemBonusInfo
                 {
                     bonusType = BonusTypeOf(entry.ItemType),

@@ -21,6 +21,7 @@ public static class ShopKeys
 
     public const string RemoteParseFailed = "Could not parse remote config!";
     public const string NoLocalConfig = "No local config found for game!";
+    public const string UnusableBonus = "Bonus table entry ignored, its bonus is below zero or not a number: ";
 
     public const string LockedJacket = "UNLOCK PREVIOUS JACKET FIRST!";
     public const string LockedHat = "UNLOCK PREVIOUS HAT FIRST!";
