@@ -13,6 +13,7 @@ public static class AdsConstants
         public const string BidFloorTest = "Bidfloor test: ";
         public const string HeaderBidding = "HEADER-BIDDING";
         public const string RevenueForwarding = "RevenueForwardingUtils";
+        public const string Ltv = "LtvManager";
         public const string InterstitialRecord = "DravikInterstitialAd";
         public const string RewardedRecord = "DravikRewardedAd";
         public const string Network = "SIMULATED-NETWORK";
@@ -244,6 +245,8 @@ public static class AdsConstants
         public const string CoreMissingQuorvaneAds = "Quorvane-Ads failed to load due to uninitialized QuorvaneCore. Check scene loading order.";
         public const string InitWithoutCore = "Init before the core SDK started: using the default configuration; the revenue adapters are copied once the core is there";
         public const string RetryPeriodsFallback = "retry_periods has no usable entry, using the default periods";
+        public const string RemoteNumberFallback = "Remote value is not a usable number, using the default: ";
+        public const string RevenueNotCountable = "Ignoring an impression revenue that is not a usable amount: ";
         public const string FirstOpenUnreadable = "First-open time is unreadable; revenue forwarding treats the app as past its first day";
         public const string AddInterstitialUnitsFailed = "Error adding interstitial ad unit IDs: ";
         public const string NoInterstitialUnit = "RequestInterstitial: no interstitial ad unit id is configured; nothing is loaded";

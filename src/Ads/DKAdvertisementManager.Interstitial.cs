@@ -286,30 +286,13 @@ public sealed partial class DKAdvertisementManager
         }
         else
         {
-            QuorvaneLog.Log(Tags.BidFloorTest, "OnInterstitialLoadedEvent ad unit id : " + adUnitId);
-            _interstitialAdUnitIdStatus[adUnitId] = true;
-            if (adUnitId == _interstitialHighAdUnit)
-            {
-                QuorvaneLog.Log(Tags.BidFloorTest, "OnInterstitialLoadedEvent high.. request mid");
-                RequestInterstitial(_interstitialMidAdUnit);
-            }
-            else if (adUnitId == _interstitialMidAdUnit)
-            {
-                QuorvaneLog.Log(Tags.BidFloorTest, "OnInterstitialLoadedEvent mid.. request norm");
-                RequestInterstitial(_interstitialNormalAdUnit);
-            }
+            ClimbDownFloorTestLadder(adUnitId, _interstitialAdUnitIdStatus, _interstitialHighAdUnit, _interstitialMidAdUnit, _interstitialNormalAdUnit,
+                RequestInterstitial, AdEvents.InterstitialLoaded);
         }
 
         interstitialRequestTimerIndex = 0;
-        var record = Ilrd.CreateIlrd(adInfo, DKAdFormat.Interstitial, interstitialCycleId, true);
-        ApplyPostbidIlrdByAdUnitId(record, manager, adUnitId, loadMultiplier, true);
-        SendRecord(AdEvents.InterstitialLoaded, record);
-        if (_ovrelPublishingAdapter is { } publishing)
-        {
-            publishing.LogAdLoadedEvent(_dravikInterstitialAd.adUuid, adInfo.CreativeIdentifier, adInfo.LatencyMillis);
-            publishing.LogAdLoadedDetailsEvent(adInfo.AdUnitIdentifier, _dravikInterstitialAd.adUuid, adInfo.NetworkName, OPAdFormat.Interstitial,
-                adInfo.Revenue);
-        }
+        var record = ReportFullScreenLoaded(adUnitId, adInfo, DKAdFormat.Interstitial, interstitialCycleId, manager, loadMultiplier,
+            AdEvents.InterstitialLoaded, _dravikInterstitialAd.adUuid, OPAdFormat.Interstitial);
 
         _dravikInterstitialAd = DravikInterstitialAd.VideoAdReady(_dravikInterstitialAd, record);
         OnDravikAdsInterstitialLoadedEvent?.Invoke(adInfo.NetworkName);

@@ -283,29 +283,13 @@ public sealed partial class DKAdvertisementManager
         }
         else if (adUnitId != _rewardedVideoAdUnit)
         {
-            QuorvaneLog.Log(Tags.BidFloorTest, "OnRewardedVideoLoadedEvent ad unit id : " + adUnitId);
-            _rewardedAdUnitIdStatus[adUnitId] = true;
-            if (adUnitId == _rewardedVideoHighAdUnit)
-            {
-                QuorvaneLog.Log(Tags.BidFloorTest, "OnRewardedVideoLoadedEvent high.. request mid");
-                RequestRewardedAd(_rewardedVideoMidAdUnit);
-            }
-            else if (adUnitId == _rewardedVideoMidAdUnit)
-            {
-                QuorvaneLog.Log(Tags.BidFloorTest, "OnRewardedVideoLoadedEvent mid.. request norm");
-                RequestRewardedAd(_rewardedVideoNormalAdUnit);
-            }
+            ClimbDownFloorTestLadder(adUnitId, _rewardedAdUnitIdStatus, _rewardedVideoHighAdUnit, _rewardedVideoMidAdUnit, _rewardedVideoNormalAdUnit,
+                RequestRewardedAd, AdEvents.RewardedLoaded);
         }
 
         rewardedRequestTimerIndex = 0;
-        var record = Ilrd.CreateIlrd(adInfo, DKAdFormat.RewardedAd, rewardedAdCycleId, true);
-        ApplyPostbidIlrdByAdUnitId(record, manager, adUnitId, loadMultiplier, true);
-        SendRecord(AdEvents.RewardedLoaded, record);
-        if (_ovrelPublishingAdapter is { } publishing)
-        {
-            publishing.LogAdLoadedEvent(_dravikRewardedAd.adUuid, adInfo.CreativeIdentifier, adInfo.LatencyMillis);
-            publishing.LogAdLoadedDetailsEvent(adInfo.AdUnitIdentifier, _dravikRewardedAd.adUuid, adInfo.NetworkName, OPAdFormat.Rewarded, adInfo.Revenue);
-        }
+        ReportFullScreenLoaded(adUnitId, adInfo, DKAdFormat.RewardedAd, rewardedAdCycleId, manager, loadMultiplier, AdEvents.RewardedLoaded,
+            _dravikRewardedAd.adUuid, OPAdFormat.Rewarded);
 
         OnDravikAdsRewardedVideoLoadedEvent?.Invoke(adInfo.NetworkName);
         StartCoroutine(Quorvane.ResetSoundWithDelay());

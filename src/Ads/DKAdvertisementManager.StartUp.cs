@@ -271,7 +271,7 @@ public sealed partial class DKAdvertisementManager
 
     private IEnumerator NotifySdkReady()
     {
-        var timeout = RemoteConfig.GetInstance().GetFloat(Remote.AdIdTimeout, Remote.AdIdTimeoutDefault);
+        var timeout = (float)RemoteNumbers.Finite(Remote.AdIdTimeout, Remote.AdIdTimeoutDefault, 0);
         var core = QuorvaneCore.Instance;
         if (core?.AttributionQuorvaneAdapter is { } attribution)
         {

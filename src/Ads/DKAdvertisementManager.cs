@@ -249,7 +249,7 @@ public sealed partial class DKAdvertisementManager : Component
         InitializePostBidFlow(adConfig, ids);
         timers = ParseRetryPeriods(adConfig?.GetList(AdConfigKeys.RetryPeriods, DefaultTimerList) ?? DefaultTimerList);
         _revenueForwardingUtils = RevenueForwardingUtils.GetInstance(
-            remote.GetDouble(Remote.RevFwThreshold, Remote.RevFwThresholdDefault),
+            RemoteNumbers.Finite(Remote.RevFwThreshold, Remote.RevFwThresholdDefault, 0),
             remote.GetInt(Remote.RevFwFrequencyPercentage, Remote.RevFwFrequencyPercentageDefault));
         _ltvManager = LtvManager.GetInstance();
         LoadPersistedRecentEcpms();

@@ -54,6 +54,24 @@ public sealed class InterstitialFlowTests : IDisposable
         Assert.Equal(12.0, _f.AdRecords("OnInterstitialLoadedEvent")[0].GetProperty("eCPM").GetDouble(), 6);
     }
 
+    [Theory]
+    [InlineData("Infinity")]
+    [InlineData("NaN")]
+    [InlineData("-5")]
+    public void An_unusable_ad_id_timeout_still_lets_the_sdk_report_ready_after_the_default_wait(string timeout)
+    {
+        var adapters = new RecordingAdapters { AttributionId = "" };
+        _f.Core.AddAdapters(adapters);
+        AdsFixture.Remote(("velmor_adid_timeout", timeout));
+        _f.UseNetwork(null, (AdsFixture.Plain, new[] { "fill:12" }));
+        _f.Start();
+        _f.Host.StepSeconds(0.5f);
+        Assert.Empty(_events);
+
+        _f.Host.StepSeconds(1f);
+        Assert.Equal("ready", _events[0]);
+    }
+
     [Fact]
     public void A_shown_interstitial_reports_every_callback_and_the_close_refills()
     {

@@ -136,6 +136,39 @@ public sealed class RevenueTests : IDisposable
         Assert.Equal(2, _adapters.Purchases.Count);
     }
 
+    [Theory]
+    [InlineData(-1.0)]
+    [InlineData(double.NaN)]
+    [InlineData(double.PositiveInfinity)]
+    public void An_unknown_impression_revenue_leaves_the_stored_totals_as_they_were(double revenue)
+    {
+        _f.Core.AddAdapters(_adapters);
+        _f.Start();
+        _f.Manager.OnImpressionTrackedEvent("u", Ad("u", 0.02), DKAdFormat.Interstitial);
+        _f.Manager.OnImpressionTrackedEvent("u", Ad("u", revenue), DKAdFormat.Interstitial);
+        _f.Host.Step();
+        _f.Host.Step();
+
+        Assert.Equal(2, _adapters.Impressions.Count);
+        Assert.Equal(0.02f, LtvManager.GetInstance().LifeTimeRevenue, 5);
+        Assert.Equal(0.02f, Preferences.GetFloat("LtvManagerltv_storage_key"), 5);
+        Assert.Equal(0.02, RevenueForwardingUtils.Existing!.LifeTimeRevenue, 5);
+        Assert.True(float.IsFinite(Preferences.GetFloat("revenue_to_send_key", 0f)));
+    }
+
+    [Fact]
+    public void A_stored_total_that_is_not_a_number_reads_as_zero_and_counts_again()
+    {
+        Preferences.SetFloat("LtvManagerltv_storage_key", float.NaN);
+        Preferences.SetFloat("LtvManageriap_ltv_storage_key", -3f);
+
+        var ltv = LtvManager.GetInstance();
+        ltv.UpdateRevenue(0.5f);
+
+        Assert.Equal(0.5f, ltv.LifeTimeRevenue, 5);
+        Assert.False(ltv.IsBuyer);
+    }
+
     [Fact]
     public void A_request_record_writes_every_kept_member_and_leaves_out_the_optional_ones()
     {

@@ -20,8 +20,8 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
     private readonly List<Pending> _pending = new();
     private readonly List<Pending> _due = new();
     private readonly Dictionary<string, Queue<string>> _scripts = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, LoadedAd> _loaded = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Format, string AdUnitId), LoadedAd> _loaded = new();
+    private readonly HashSet<(string Format, string AdUnitId)> _loading = new();
     private readonly Dictionary<string, Dictionary<string, string?>> _extras = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> _localExtras = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string?> _sdkExtras = new(StringComparer.Ordinal);
@@ -672,7 +672,8 @@ public sealed class SimulatedMediationNetwork : IMediationSdk
     private void Schedule(double delaySeconds, Action fire) =>
         _pending.Add(new Pending(_now + Math.Max(0, delaySeconds), _tick, fire));
 
-    private static string Key(string format, string adUnitId) => format + "|" + adUnitId;
+    // A pair, not a joined string: the readiness checks run every frame and must not allocate.
+    private static (string Format, string AdUnitId) Key(string format, string adUnitId) => (format, adUnitId);
 
     private sealed record Pending(double Due, long Tick, Action Fire);
 

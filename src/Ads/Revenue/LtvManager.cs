@@ -11,9 +11,9 @@ public sealed class LtvManager
 
     private LtvManager()
     {
-        LifeTimeRevenue = Preferences.GetFloat(Prefs.LtvManagerLtv, 0f);
+        LifeTimeRevenue = RevenueAmount.ReadStored(Prefs.LtvManagerLtv);
         ConversionValue = Preferences.GetInt(Prefs.LtvManagerCv, -1);
-        IapLifetimeRevenue = Preferences.GetFloat(Prefs.LtvManagerIapLtv, 0f);
+        IapLifetimeRevenue = RevenueAmount.ReadStored(Prefs.LtvManagerIapLtv);
         IsBuyer = IapLifetimeRevenue > 0;
     }
 
@@ -29,6 +29,11 @@ public sealed class LtvManager
 
     public void UpdateRevenue(float revenue)
     {
+        if (!RevenueAmount.Accept(revenue, Tags.Ltv))
+        {
+            return;
+        }
+
         LifeTimeRevenue += revenue;
         Preferences.SetFloat(Prefs.LtvManagerLtv, LifeTimeRevenue);
         var events = DravikEventUtils.GetInstance();
@@ -38,6 +43,11 @@ public sealed class LtvManager
 
     public void UpdateIAPRevenue(float revenue)
     {
+        if (!RevenueAmount.Accept(revenue, Tags.Ltv))
+        {
+            return;
+        }
+
         IsBuyer = true;
         IapLifetimeRevenue += revenue;
         Preferences.SetFloat(Prefs.LtvManagerIapLtv, IapLifetimeRevenue);

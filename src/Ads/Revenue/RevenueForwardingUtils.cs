@@ -27,8 +27,8 @@ public sealed class RevenueForwardingUtils
     {
         _threshold = threshold;
         _frequency = frequencyPercentage * threshold / 100.0;
-        _lifeTimeRevenue = Preferences.GetFloat(Prefs.LtvStorage, 0f);
-        _revenueToSend = Preferences.GetFloat(Prefs.RevenueToSend, 0f);
+        _lifeTimeRevenue = RevenueAmount.ReadStored(Prefs.LtvStorage);
+        _revenueToSend = RevenueAmount.ReadStored(Prefs.RevenueToSend);
         _isRevenueForwardingUnlocked = ReadBool(Prefs.ForwardingLock);
         _firstForwarding = ReadBool(Prefs.FirstForward);
         if (_firstForwarding)
@@ -65,6 +65,11 @@ public sealed class RevenueForwardingUtils
 
     public void UpdateRevenue(float revenue)
     {
+        if (!RevenueAmount.Accept(revenue, Tags.RevenueForwarding))
+        {
+            return;
+        }
+
         _lifeTimeRevenue += revenue;
         _revenueToSend += revenue;
         Preferences.SetFloat(Prefs.LtvStorage, (float)_lifeTimeRevenue);
