@@ -517,8 +517,10 @@ internal sealed class StoreWriter
             file.CountWrite();
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever the file system throws (a path it does not support, a kill drill's hook), the writer thread must
+            // live on: an exception escaping it would end the game with the player's progress still in memory.
             error = e;
             return false;
         }
