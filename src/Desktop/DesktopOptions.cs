@@ -113,7 +113,10 @@ public sealed class DesktopOptions
                     o._remote.Add(ParseRemote(Value(args, ref i, a)));
                     break;
                 case "--preview":
-                    o.Preview = Value(args, ref i, a);
+                    var feature = Value(args, ref i, a);
+                    o.Preview = Array.IndexOf(FeaturePreview.Features, feature) >= 0
+                        ? feature
+                        : throw new ArgumentException("--preview needs one of " + string.Join(", ", FeaturePreview.Features) + ".");
                     break;
                 case "--force-rewarded":
                     o.ForceRewarded = true;
@@ -151,8 +154,9 @@ public sealed class DesktopOptions
     private static KeyValuePair<string, string> ParseRemote(string s)
     {
         var eq = s.IndexOf('=', StringComparison.Ordinal);
-        return eq > 0
-            ? new KeyValuePair<string, string>(s[..eq].Trim(), s[(eq + 1)..].Trim())
+        var key = eq > 0 ? s[..eq].Trim() : "";
+        return key.Length > 0
+            ? new KeyValuePair<string, string>(key, s[(eq + 1)..].Trim())
             : throw new ArgumentException("--remote needs KEY=VALUE, for example --remote shop_active=true.");
     }
 

@@ -15,6 +15,9 @@ internal sealed class FeaturePreview
 {
     private const int SettleFrames = 30;
 
+    /// <summary>The features a preview can show; the command line refuses any other name.</summary>
+    internal static readonly string[] Features = { "booster", "monument", "monument-panel", "missions", "hire" };
+
     private readonly string _feature;
     private int _frames;
     private bool _done;

@@ -28,6 +28,7 @@ public sealed class DesktopOptionsTests
         Assert.True(o.SummerPopup);
         Assert.True(o.OpenMap);
         Assert.True(o.RideScooter);
+        Assert.Equal("monument-panel", DesktopOptions.Parse(new[] { "--preview", "monument-panel" }).Preview);
     }
 
     [Fact]
@@ -49,6 +50,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--data-dir", "--frames")]
     [InlineData("--fullscreen")]
+    [InlineData("--preview", "boster")]
+    [InlineData("--preview")]
+    [InlineData("--remote", "  =true")]
     public void A_bad_option_is_refused_with_a_reason(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

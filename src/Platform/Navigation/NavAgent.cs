@@ -132,6 +132,12 @@ public sealed class NavAgent : Component
 
     public bool SetDestination(Vector3 target)
     {
+        // A garbage target (a value that did not parse upstream) would send the agent to the grid's corner.
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
+        {
+            return false;
+        }
+
         if (_hasDestination && Vector3.DistanceSquared(Flat(target), Flat(_requested)) < SameDestinationSq)
         {
             return true;
@@ -288,6 +294,12 @@ public sealed class NavAgent : Component
             }
         }
 
+        // A speed, acceleration or push that is not a number must not take the body off the map for good.
+        if (!float.IsFinite(next.X) || !float.IsFinite(next.Z))
+        {
+            next = position;
+        }
+
         next.Y = position.Y;
         velocity = dt > 0f ? (next - position) / dt : Vector3.Zero;
         transform.position = next;
@@ -323,6 +335,11 @@ public sealed class NavAgent : Component
         }
 
         var step = angularSpeed * MathX.Deg2Rad * dt;
+        if (!float.IsFinite(step))
+        {
+            return;
+        }
+
         var yaw = MathF.Abs(delta) <= step ? want : have + MathF.Sign(delta) * step;
         transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }

@@ -21,6 +21,9 @@ public sealed class BackgroundFile
         ArgumentNullException.ThrowIfNull(fill);
         _file = new StoreFile(TextFiles.Resolve(fileName), tag);
         _fill = fill;
+
+        // A kill between the temporary file and the rename leaves one behind at every such kill.
+        AtomicFile.RemoveOrphans(_file.Path);
     }
 
     public string Path => _file.Path;

@@ -147,6 +147,8 @@ internal sealed class StoreWriter
 
         lock (_gate)
         {
+            // A failed write the writer put back while the buffers were filled outside the lock is still owed to disk.
+            next.KeepFrom(in _pending);
             next.Sequence = ++_nextSequence;
             _pending = next;
             EnsureThread();
@@ -515,8 +517,10 @@ internal sealed class StoreWriter
             file.CountWrite();
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever the file system throws (a path it does not support, a kill drill's hook), the writer thread must
+            // live on: an exception escaping it would end the game with the player's progress still in memory.
             error = e;
             return false;
         }
@@ -563,6 +567,20 @@ internal sealed class StoreWriter
             }
 
             return ReferenceEquals(Second, file) ? SecondIndex : -1;
+        }
+
+        /// <summary>Takes over the files of <paramref name="other"/> this snapshot has no newer content for.</summary>
+        public void KeepFrom(in Snapshot other)
+        {
+            if (First is null && other.First is not null)
+            {
+                Put(other.First, other.FirstIndex, first: true);
+            }
+
+            if (Second is null && other.Second is not null)
+            {
+                Put(other.Second, other.SecondIndex, first: false);
+            }
         }
 
         public void Put(StoreFile file, int index, bool first)

@@ -96,6 +96,48 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void A_destination_that_is_not_a_number_is_refused_and_the_walk_goes_on()
+    {
+        var (host, _) = World(new GroundRect(-10, -3, 10, 3));
+        var agent = Agent(new Vector3(-5, 0, 0));
+        host.Step();
+        agent.destination = new Vector3(5, 0, 0);
+
+        Assert.False(agent.SetDestination(new Vector3(float.NaN, 0, 0)));
+        Assert.False(agent.SetDestination(new Vector3(0, 0, float.PositiveInfinity)));
+
+        Assert.Equal(5f, agent.destination.X, 0.01f);
+        Assert.True(host.RunUntil(() => agent.Arrived, 600));
+        Assert.Equal(5f, agent.transform.position.X, 0.3f);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 16f, 720f)]
+    [InlineData(float.PositiveInfinity, 16f, 720f)]
+    [InlineData(4f, float.NaN, 720f)]
+    [InlineData(4f, 16f, float.NaN)]
+    public void A_speed_that_is_not_a_number_never_takes_the_body_off_the_map(float speed, float acceleration, float turn)
+    {
+        var (host, _) = World(new GroundRect(-10, -3, 10, 3));
+        var agent = Agent(new Vector3(-5, 0, 0));
+        agent.speed = speed;
+        agent.acceleration = acceleration;
+        agent.angularSpeed = turn;
+        host.Step();
+        agent.destination = new Vector3(5, 0, 0);
+
+        for (var i = 0; i < 120; i++)
+        {
+            host.Step();
+        }
+
+        var p = agent.transform.position;
+        var q = agent.transform.rotation;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), p.ToString());
+        Assert.True(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W), q.ToString());
+    }
+
+    [Fact]
     public void The_same_destination_every_frame_plans_once_and_a_moved_one_plans_again()
     {
         var (host, _) = World(new GroundRect(-10, -10, 10, 10));

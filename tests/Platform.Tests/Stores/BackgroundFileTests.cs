@@ -79,6 +79,19 @@ public sealed class BackgroundFileTests : IDisposable
     }
 
     [Fact]
+    public void A_temporary_file_left_by_a_kill_mid_write_is_removed_and_the_last_written_content_kept()
+    {
+        var path = Path.Combine(_dir, "queue.json");
+        File.WriteAllText(path, "n=3");
+        File.WriteAllText(path + ".4242-7.tmp", "n=4 half");
+
+        var file = new BackgroundFile("queue.json", "Test", Fill);
+
+        Assert.False(File.Exists(path + ".4242-7.tmp"));
+        Assert.Equal("n=3", File.ReadAllText(file.Path));
+    }
+
+    [Fact]
     public void A_name_that_leaves_the_data_directory_is_refused()
     {
         Assert.Throws<ArgumentException>(() => new BackgroundFile("../outside", "Test", Fill));

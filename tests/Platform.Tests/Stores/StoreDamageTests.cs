@@ -212,6 +212,35 @@ public sealed class StoreDamageTests : IDisposable
         Assert.Equal(199, SaveFile.LoadInt("coins"));
     }
 
+    [Theory]
+    [InlineData(typeof(NotSupportedException))]
+    [InlineData(typeof(ArgumentException))]
+    [InlineData(typeof(InvalidOperationException))]
+    public void A_write_that_throws_something_unexpected_is_kept_and_retried_like_a_full_disk(Type kind)
+    {
+        var failing = true;
+        Storage.Writer.WriteFile = (path, bytes) =>
+        {
+            if (Volatile.Read(ref failing))
+            {
+                throw (Exception)Activator.CreateInstance(kind, "odd path")!;
+            }
+
+            AtomicFile.WriteAllBytes(path, bytes);
+        };
+
+        SaveFile.SaveInt("coins", 7);
+        Storage.FlushAll();
+        Assert.True(Storage.Writer.Failing);
+        Assert.Contains(_errors, e => e.Contains("odd path", StringComparison.Ordinal));
+
+        Volatile.Write(ref failing, false);
+        Storage.FlushAll();
+        Assert.False(Storage.Writer.Failing);
+        Storage.Abandon();
+        Assert.Equal(7, SaveFile.LoadInt("coins"));
+    }
+
     [Fact]
     public void A_live_record_is_written_as_it_is_at_the_write_and_reads_back_as_a_record()
     {
