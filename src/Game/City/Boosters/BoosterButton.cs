@@ -259,33 +259,7 @@ public sealed class BoosterButton : Component
             CollectableBooster.OnBoosterCombo -= _comboed;
         }
 
-        switch (booster.type)
-        {
-            case BoosterType.speed when on:
-                CollectableBooster.OnSpeedBoosterActivated += _activated;
-                CollectableBooster.OnSpeedBoosterEnded += _ended;
-                break;
-            case BoosterType.speed:
-                CollectableBooster.OnSpeedBoosterActivated -= _activated;
-                CollectableBooster.OnSpeedBoosterEnded -= _ended;
-                break;
-            case BoosterType.unlimited_capacity when on:
-                CollectableBooster.OnCapacityBoosterActivated += _activated;
-                CollectableBooster.OnCapacityBoosterEnded += _ended;
-                break;
-            case BoosterType.unlimited_capacity:
-                CollectableBooster.OnCapacityBoosterActivated -= _activated;
-                CollectableBooster.OnCapacityBoosterEnded -= _ended;
-                break;
-            case BoosterType.x2 when on:
-                CollectableBooster.OnX2BoosterActivated += _activated;
-                CollectableBooster.OnX2BoosterEnded += _ended;
-                break;
-            default:
-                CollectableBooster.OnX2BoosterActivated -= _activated;
-                CollectableBooster.OnX2BoosterEnded -= _ended;
-                break;
-        }
+        CollectableBooster.Listen(booster.type, _activated, _ended, on);
     }
 
     internal static void RaiseSpeedBoosterActivated() => OnSpeedBoosterActivated?.Invoke();
