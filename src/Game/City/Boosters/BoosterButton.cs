@@ -69,7 +69,10 @@ public sealed class BoosterButton : Component
 
     protected override void Awake()
     {
-        booster = SaveFile.Load(KeyOf(booster.type), booster) ?? booster;
+        // The kind is the badge's own; a record that names another kind keeps only its count.
+        var type = booster.type;
+        booster = SaveFile.Load(KeyOf(type), booster) ?? booster;
+        booster.type = type;
         _activated = BoosterActivated;
         _ended = OnEnded;
         _comboed = BoosterComboed;
