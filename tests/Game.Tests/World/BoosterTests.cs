@@ -127,6 +127,20 @@ public sealed class BoosterTests
     }
 
     [Fact]
+    public void A_stored_count_saved_with_another_kind_keeps_its_count_but_the_badge_keeps_its_own_kind()
+    {
+        using var f = new WorldFixture();
+        SaveFile.Save(BoosterButton.KeyOf(BoosterType.speed), new BoosterCount { type = BoosterType.x2, count = 2 });
+        Open(f);
+        var speed = f.Engine.FindObjectsOfType<BoosterButton>(includeInactive: true).Single(b => b.name.Contains("speed", StringComparison.Ordinal));
+        Assert.Equal(BoosterType.speed, speed.booster.type);
+        Assert.Equal(2, speed.booster.count);
+
+        Booster(BoosterType.speed).Activate();
+        Assert.True(speed.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_world_change_mid_boost_leaves_no_boost_running_in_the_next_scene()
     {
         using var f = new WorldFixture();

@@ -125,6 +125,31 @@ public sealed class MapAndScooterTests
         Assert.Empty(f.Errors);
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-5")]
+    public void A_remote_tank_of_no_seconds_keeps_the_default_tank_so_a_ride_neither_stalls_nor_never_ends(string seconds)
+    {
+        using var f = new WorldFixture();
+        f.SetRemote(K.FuelDuration, seconds);
+        var world = f.OpenWithFirstDistrictFinished();
+        var scooter = DriveableController.instance!.driveables[0];
+        f.StepSeconds(0.5f);
+        world.Player.Drive(scooter);
+        var gauge = UIController.instance!.fuelBar!;
+
+        f.StepSeconds(3f);
+        Assert.Equal(1f, gauge.Fill, 3);
+
+        f.Engine.Input.Joystick = new Vector2(0f, 1f);
+        f.StepSeconds(20f);
+        Assert.False(scooter.Empty);
+        f.StepSeconds(6f);
+        Assert.True(scooter.Empty);
+        Assert.False(world.Player.Driving);
+        Assert.Single(f.Errors, e => e.Contains(ScooterTexts.TankNotUsable, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_refill_fills_the_tank_and_counts_down_the_free_refills_then_a_rewarded_one_is_offered()
     {

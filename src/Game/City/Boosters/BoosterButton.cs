@@ -69,7 +69,10 @@ public sealed class BoosterButton : Component
 
     protected override void Awake()
     {
-        booster = SaveFile.Load(KeyOf(booster.type), booster) ?? booster;
+        // The kind is the badge's own; a record that names another kind keeps only its count.
+        var type = booster.type;
+        booster = SaveFile.Load(KeyOf(type), booster) ?? booster;
+        booster.type = type;
         _activated = BoosterActivated;
         _ended = OnEnded;
         _comboed = BoosterComboed;
@@ -259,33 +262,7 @@ public sealed class BoosterButton : Component
             CollectableBooster.OnBoosterCombo -= _comboed;
         }
 
-        switch (booster.type)
-        {
-            case BoosterType.speed when on:
-                CollectableBooster.OnSpeedBoosterActivated += _activated;
-                CollectableBooster.OnSpeedBoosterEnded += _ended;
-                break;
-            case BoosterType.speed:
-                CollectableBooster.OnSpeedBoosterActivated -= _activated;
-                CollectableBooster.OnSpeedBoosterEnded -= _ended;
-                break;
-            case BoosterType.unlimited_capacity when on:
-                CollectableBooster.OnCapacityBoosterActivated += _activated;
-                CollectableBooster.OnCapacityBoosterEnded += _ended;
-                break;
-            case BoosterType.unlimited_capacity:
-                CollectableBooster.OnCapacityBoosterActivated -= _activated;
-                CollectableBooster.OnCapacityBoosterEnded -= _ended;
-                break;
-            case BoosterType.x2 when on:
-                CollectableBooster.OnX2BoosterActivated += _activated;
-                CollectableBooster.OnX2BoosterEnded += _ended;
-                break;
-            default:
-                CollectableBooster.OnX2BoosterActivated -= _activated;
-                CollectableBooster.OnX2BoosterEnded -= _ended;
-                break;
-        }
+        CollectableBooster.Listen(booster.type, _activated, _ended, on);
     }
 
     internal static void RaiseSpeedBoosterActivated() => OnSpeedBoosterActivated?.Invoke();

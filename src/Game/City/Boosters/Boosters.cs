@@ -376,6 +376,29 @@ public sealed class CollectableBooster : Component, ICollectable
 
     internal static void RaiseBoosterCombo() => OnBoosterCombo?.Invoke();
 
+    /// <summary>Adds (or removes) a pair of handlers for the start and the end of one kind's boost.</summary>
+    internal static void Listen(BoosterType type, Action activated, Action ended, bool on)
+    {
+        switch (type)
+        {
+            case BoosterType.speed:
+                Toggle(ref OnSpeedBoosterActivated, activated, on);
+                Toggle(ref OnSpeedBoosterEnded, ended, on);
+                break;
+            case BoosterType.unlimited_capacity:
+                Toggle(ref OnCapacityBoosterActivated, activated, on);
+                Toggle(ref OnCapacityBoosterEnded, ended, on);
+                break;
+            default:
+                Toggle(ref OnX2BoosterActivated, activated, on);
+                Toggle(ref OnX2BoosterEnded, ended, on);
+                break;
+        }
+    }
+
+    private static void Toggle(ref Action? handlers, Action handler, bool on) =>
+        handlers = on ? handlers + handler : handlers - handler;
+
     internal static void ResetStatics()
     {
         ClearBoosts();

@@ -237,7 +237,7 @@ public sealed class PlayerController : Component
         moneyBag?.DriveableActivated(0.5f);
         animationController?.Drive();
         SetUpgradedValues();
-        UIController.instance?.fuelBar?.StartBurning(RemoteVariables.fuel_duration);
+        UIController.instance?.fuelBar?.StartBurning(FuelBar.TankSeconds);
     }
 
     /// <summary>Adds money items straight onto the stack (debug panel).</summary>
@@ -506,7 +506,7 @@ public sealed class PlayerController : Component
         var dt = Time.deltaTime;
         if (!RemoteVariables.fuel_decrease_when_scooter_stops && driveable is not null && input is not null)
         {
-            driveable.BurnFuel(dt * input.GetJoystickInput() / RemoteVariables.fuel_duration);
+            driveable.BurnFuel(dt * input.GetJoystickInput() / FuelBar.TankSeconds);
         }
 
         if (collectCDPassed > 0f)

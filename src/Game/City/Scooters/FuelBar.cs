@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using DravikCity.CoreSdk;
 using DravikCity.Game.Content;
@@ -6,6 +7,7 @@ using DravikCity.Game.Shell.Analytics;
 using DravikCity.Platform;
 using DravikCity.Platform.Stores;
 using DravikCity.Platform.Tweens;
+using DravikCity.Platform.Diagnostics;
 using DravikCity.Platform.UI;
 
 namespace DravikCity.Game.City;
@@ -60,6 +62,32 @@ public sealed class FuelBar : Component
 
     /// <summary>Raised when the tank is empty; the rider's ride ends.</summary>
     public static event Action? OnFuelFinished;
+
+    private static float _loggedFuelDuration = float.NaN;
+
+    /// <summary>
+    /// "fuel_duration" as the seconds of a full tank. A remote 0 or less would give a tank that never empties (or one
+    /// whose fill turns to NaN while the rider stands still), so it gives the default, logged once per bad value.
+    /// </summary>
+    public static float TankSeconds
+    {
+        get
+        {
+            var seconds = RemoteVariables.fuel_duration;
+            if (seconds > 0f)
+            {
+                return seconds;
+            }
+
+            if (!seconds.Equals(_loggedFuelDuration))
+            {
+                _loggedFuelDuration = seconds;
+                EngineLog.Error(WorldTexts.LogTag, ScooterTexts.TankNotUsable + seconds.ToString(CultureInfo.InvariantCulture));
+            }
+
+            return RemoteVariableKeys.FuelDurationDefault;
+        }
+    }
 
     /// <summary>Free refills are left.</summary>
     public bool freeRefill => freeRefillCount > 0;
@@ -243,5 +271,9 @@ public sealed class FuelBar : Component
         }
     }
 
-    internal static void ResetStatics() => OnFuelFinished = null;
+    internal static void ResetStatics()
+    {
+        OnFuelFinished = null;
+        _loggedFuelDuration = float.NaN;
+    }
 }
