@@ -155,7 +155,8 @@ public sealed class DravikEventUtils
             ["totalInterstitialCount"] = meta.GetTotalInterstitialCount(),
             ["totalRewardedCount"] = meta.GetTotalRewardedCount(),
             ["timespend"] = timeSpend / 60_000,
-            ["ltv"] = core.DravikAdsQuorvaneAdapter?.LifetimeRevenue ?? 0f,
+            // The same lifetime value the revenue milestones count: the ad layer's, or the total kept here without one.
+            ["ltv"] = core.DravikAdsQuorvaneAdapter?.LifetimeRevenue ?? Preferences.GetFloat(RevenueTotalKey, 0f),
             ["newSession"] = !_hasProcessedAppLaunch,
         };
 

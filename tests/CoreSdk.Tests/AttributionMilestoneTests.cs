@@ -124,6 +124,19 @@ public sealed class AttributionMilestoneTests : CoreFixture
     }
 
     [Fact]
+    public void Without_an_ad_layer_a_dynamic_event_on_the_lifetime_revenue_reads_the_kept_total()
+    {
+        QuorvaneCore.Instance!.DravikAdsQuorvaneAdapter = null;
+        Utils.Events.Add(new DynamicEvent { token = "ltv081", condition = "ltv >= 0.8", unique = true });
+        Utils.SendRevenueEvents(0.5f);
+        Utils.SendRevenueEvents(0.4f);
+
+        Utils.CheckDynamicEvents();
+
+        Assert.Equal(new[] { "ltv081" }, _attribution.Tokens);
+    }
+
+    [Fact]
     public void A_damaged_revenue_counter_sends_nothing_and_does_not_throw()
     {
         Preferences.SetInt("DK_Revenue_Counter", -3);
