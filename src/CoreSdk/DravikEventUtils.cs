@@ -63,11 +63,20 @@ public sealed class DravikEventUtils
         }
         else
         {
-            lifetime = Preferences.GetFloat(RevenueTotalKey, 0f) + Math.Max(0f, revenue);
+            // A NaN from the ad layer would stick in the saved total and stop every later milestone: only a finite,
+            // positive impression counts, and a total already spoilt starts again from nothing.
+            var total = Preferences.GetFloat(RevenueTotalKey, 0f);
+            lifetime = (float.IsFinite(total) ? total : 0f) + (float.IsFinite(revenue) && revenue > 0f ? revenue : 0f);
             Preferences.SetFloat(RevenueTotalKey, (float)lifetime);
         }
 
         var sent = Preferences.GetInt(RevenueCounterKey, 0);
+        if (sent < 0)
+        {
+            // A damaged counter: as with the play time, nothing is sent rather than an index out of range.
+            return;
+        }
+
         var any = false;
         while (sent < RevenueThresholds.Length && lifetime >= RevenueThresholds[sent])
         {
@@ -146,7 +155,8 @@ public sealed class DravikEventUtils
             ["totalInterstitialCount"] = meta.GetTotalInterstitialCount(),
             ["totalRewardedCount"] = meta.GetTotalRewardedCount(),
             ["timespend"] = timeSpend / 60_000,
-            ["ltv"] = core.DravikAdsQuorvaneAdapter?.LifetimeRevenue ?? 0f,
+            // The same lifetime value the revenue milestones count: the ad layer's, or the total kept here without one.
+            ["ltv"] = core.DravikAdsQuorvaneAdapter?.LifetimeRevenue ?? Preferences.GetFloat(RevenueTotalKey, 0f),
             ["newSession"] = !_hasProcessedAppLaunch,
         };
 

@@ -425,11 +425,12 @@ public sealed partial class QuorvaneCore
     private IEnumerator HealthCheckLoop()
     {
         yield return new WaitForSecondsRealtime(HealthCheckFirstDelaySeconds);
-        var period = healthCheckRetryPeriod;
         while (true)
         {
-            _ = HealthCheck();
-            yield return new WaitForSecondsRealtime(period);
+            // The answer may set the period, so the wait starts once it is in (a slow one ends at the post's time-out).
+            var check = HealthCheck();
+            yield return new WaitUntil(() => check.IsCompleted);
+            yield return new WaitForSecondsRealtime(healthCheckRetryPeriod);
         }
     }
 
@@ -457,7 +458,8 @@ public sealed partial class QuorvaneCore
             try
             {
                 var answer = NetworkJson.Deserialize<HealthCheckResponse>(request.responseText);
-                healthCheckRetryPeriod = answer?.retry_period ?? healthCheckRetryPeriod;
+                // A period of 0 or less would ask every frame; it keeps the one in force.
+                healthCheckRetryPeriod = answer?.retry_period is > 0 and var period ? period : healthCheckRetryPeriod;
                 failRetryCount = answer?.retry_count ?? failRetryCount;
             }
             catch (JsonException e)

@@ -106,6 +106,47 @@ public sealed class AttributionMilestoneTests : CoreFixture
         Assert.Empty(_attribution.Tokens);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-5f)]
+    public void Without_an_ad_layer_a_bad_impression_value_neither_spoils_the_saved_total_nor_sends_a_milestone(float bad)
+    {
+        QuorvaneCore.Instance!.DravikAdsQuorvaneAdapter = null;
+        Utils.SendRevenueEvents(0.4f);
+        Utils.SendRevenueEvents(bad);
+        Assert.Empty(_attribution.Tokens);
+
+        Utils.SendRevenueEvents(0.7f);
+
+        Assert.Equal(new[] { "v01u8s" }, _attribution.Tokens);
+        Assert.Equal(1.1f, Preferences.GetFloat("DK_Revenue_Total", 0f), 3);
+    }
+
+    [Fact]
+    public void Without_an_ad_layer_a_dynamic_event_on_the_lifetime_revenue_reads_the_kept_total()
+    {
+        QuorvaneCore.Instance!.DravikAdsQuorvaneAdapter = null;
+        Utils.Events.Add(new DynamicEvent { token = "ltv081", condition = "ltv >= 0.8", unique = true });
+        Utils.SendRevenueEvents(0.5f);
+        Utils.SendRevenueEvents(0.4f);
+
+        Utils.CheckDynamicEvents();
+
+        Assert.Equal(new[] { "ltv081" }, _attribution.Tokens);
+    }
+
+    [Fact]
+    public void A_damaged_revenue_counter_sends_nothing_and_does_not_throw()
+    {
+        Preferences.SetInt("DK_Revenue_Counter", -3);
+        _ads.LifetimeRevenue = 20f;
+
+        Utils.SendRevenueEvents(0.01f);
+
+        Assert.Empty(_attribution.Tokens);
+    }
+
     [Fact]
     public void Level_milestones_and_unconfigured_tokens()
     {

@@ -163,6 +163,29 @@ public sealed class RequestQueueTests : QueueFixture
         Assert.True(RunUntil(() => core.FailedRequests.Count == 0 && EventPosts("e").Count == before + 3));
     }
 
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(0, 300)]
+    [InlineData(-4, 300)]
+    public void The_health_answer_sets_the_period_of_the_next_checks_and_a_period_of_0_or_less_is_ignored(int sent, int kept)
+    {
+        var checks = 0;
+        Server.On("/health_check", _ =>
+        {
+            Interlocked.Increment(ref checks);
+            return ScriptedResponse.Json("{\"retry_period\":" + sent + "}");
+        });
+        var core = StartReadyCore();
+        var start = NowMs;
+        Assert.True(RunUntil(() => Volatile.Read(ref checks) >= 1 && core.healthCheckRetryPeriod == kept));
+
+        // Ten minutes of stepped frames with a breath each take a few real seconds: the limit leaves room for a slow machine.
+        Assert.True(RunUntil(() => Volatile.Read(ref checks) >= 3, realSeconds: 60));
+
+        // Three checks: the first after a second, then two waits of the period in force.
+        Assert.InRange(NowMs - start, 2 * kept * 1000L, (2 * kept + 10) * 1000L);
+    }
+
     [Fact]
     public void A_health_check_without_an_answer_leaves_the_breaker_as_it_was()
     {
