@@ -152,6 +152,19 @@ public sealed class MonumentTests
     }
 
     [Fact]
+    public void A_negative_saved_level_reads_as_level_0()
+    {
+        var (f, world) = OpenAtMonument(bought: true, _ =>
+            SaveFile.Save(MonumentUpgradeBarData.KeyOf(MonumentId, MonumentUpgradeType.diamondValue),
+                new MonumentUpgradeBarData { upgradeType = MonumentUpgradeType.diamondValue, defaultLevel = -3 }));
+        using (f)
+        {
+            Assert.Equal(0, Pad(world).GetBarData(MonumentUpgradeType.diamondValue).defaultLevel);
+            Assert.Equal(RemoteVariables.diamond_cash_count, world.Buildings[MonumentId].currencyAmount);
+        }
+    }
+
+    [Fact]
     public void A_saved_level_comes_back_with_the_amounts_of_the_tunables()
     {
         var (f, world) = OpenAtMonument(bought: true, _ =>

@@ -2,6 +2,7 @@ using System.Globalization;
 using DravikCity.Game.Shell.Hud;
 using DravikCity.Game.Shell.Missions;
 using DravikCity.Platform;
+using DravikCity.Platform.Diagnostics;
 using DravikCity.Platform.Rendering;
 using DravikCity.Platform.Stores;
 using DravikCity.Platform.Tweens;
@@ -114,8 +115,7 @@ public sealed class MonumentUpgradeArea : Component
 
         foreach (var record in Records())
         {
-            record.defaultLevel = SaveFile.Load(MonumentUpgradeBarData.KeyOf(MonumentId, record.upgradeType), record.Copy())?.defaultLevel
-                ?? record.defaultLevel;
+            record.defaultLevel = LoadRecord(record.upgradeType, record).defaultLevel;
             record.monumentID = MonumentId;
             record.upgradeAmountPerLevel = MonumentUpgradeBarData.AmountPerLevel(record.upgradeType);
         }
@@ -184,10 +184,24 @@ public sealed class MonumentUpgradeArea : Component
             return diamonValueUpgradeBar.Copy();
         }
 
-        var record = SaveFile.Load(MonumentUpgradeBarData.KeyOf(MonumentId, type), own.Copy()) ?? own.Copy();
+        var record = LoadRecord(type, own);
         record.upgradeType = type;
         record.monumentID = MonumentId;
         record.upgradeAmountPerLevel = MonumentUpgradeBarData.AmountPerLevel(type);
+        return record;
+    }
+
+    // The saved record of one row, or a copy of the row's own; a hand-edited negative level would give a negative
+    // price, capacity and rate, so it reads as 0.
+    private MonumentUpgradeBarData LoadRecord(MonumentUpgradeType type, MonumentUpgradeBarData own)
+    {
+        var record = SaveFile.Load(MonumentUpgradeBarData.KeyOf(MonumentId, type), own.Copy()) ?? own.Copy();
+        if (record.defaultLevel < 0)
+        {
+            EngineLog.Error(nameof(MonumentUpgradeArea), "A saved monument level below 0 reads as 0: " + type);
+            record.defaultLevel = 0;
+        }
+
         return record;
     }
 
