@@ -103,6 +103,17 @@ public abstract class GenericResponseOps
 /// <summary>Helpers shared by the social operations.</summary>
 public static class SocialUtils
 {
+    /// <summary>
+    /// A request time-out in seconds from the remote configuration. The transport reads 0 as "wait for ever", so a
+    /// remote 0 or a negative value would leave a request (and the score or answer behind it) hanging without end:
+    /// such a value gives the built-in default instead, as an unreadable one already does.
+    /// </summary>
+    public static int RemoteTimeout(string key, int fallback)
+    {
+        var seconds = RemoteConfig.GetInstance().GetInt(key, fallback);
+        return seconds > 0 ? seconds : fallback;
+    }
+
     /// <summary>The error body of a failed request; never none: (0, "Error code is null") for an empty body and -1 for an unreadable one.</summary>
     public static TournamentErrorResponse GetTournamentErrorResponse(NetworkRequest? request)
     {

@@ -90,7 +90,7 @@ public class TeamOps : GenericResponseOps
     public async Task<bool> IsServerHealthyAsync()
     {
         var address = Endpoints.HealthCheckEp;
-        var timeout = RemoteConfig.GetInstance().GetInt(TeamConstants.HealthCheckTimeoutKey, TeamConstants.HealthCheckTimeoutDefault);
+        var timeout = SocialUtils.RemoteTimeout(TeamConstants.HealthCheckTimeoutKey, TeamConstants.HealthCheckTimeoutDefault);
         try
         {
             var request = await HttpTransport.GetAsync(address, timeout);
@@ -114,7 +114,7 @@ public class TeamOps : GenericResponseOps
     internal async Task<T?> MakeRequestAsync<T>(string endpoint, object record)
         where T : class
     {
-        var timeout = RemoteConfig.GetInstance().GetInt(TeamConstants.BaseTimeoutKey, TeamConstants.BaseTimeoutDefault);
+        var timeout = SocialUtils.RemoteTimeout(TeamConstants.BaseTimeoutKey, TeamConstants.BaseTimeoutDefault);
         return await PostAsync<T>(endpoint, record, timeout,
             message => new TeamOperationException(message, 0, 0, null),
             request =>

@@ -72,7 +72,7 @@ public class TournamentOps : GenericResponseOps
         try
         {
             var address = Endpoints.HealthCheckEp;
-            var timeout = RemoteConfig.GetInstance().GetInt(RemoteKeys.HealthCheckTimeout, RemoteKeys.HealthCheckTimeoutDefault);
+            var timeout = SocialUtils.RemoteTimeout(RemoteKeys.HealthCheckTimeout, RemoteKeys.HealthCheckTimeoutDefault);
             request = await HttpTransport.GetAsync(address, timeout);
         }
         catch (Exception e)
@@ -97,7 +97,7 @@ public class TournamentOps : GenericResponseOps
     private Task MakeRequest<T>(string address, object record, Action<GenericResponse<T>>? onResponse, Action<string>? onError, int unusedTimeout)
     {
         _ = unusedTimeout;
-        var timeout = RemoteConfig.GetInstance().GetInt(RemoteKeys.BaseTimeout, RemoteKeys.BaseTimeoutDefault);
+        var timeout = SocialUtils.RemoteTimeout(RemoteKeys.BaseTimeout, RemoteKeys.BaseTimeoutDefault);
         return Post<T>(address, record, timeout,
             response =>
             {

@@ -1,0 +1,20 @@
+namespace DravikCity.Social.Tests;
+
+public sealed class RemoteTimeoutTests : SocialTestBase
+{
+    // The transport waits for ever on a time-out of 0: a remote value that is not a positive number of seconds
+    // must not reach it.
+    [Theory]
+    [InlineData("7", 7)]
+    [InlineData("0", 30)]
+    [InlineData("-5", 30)]
+    [InlineData("NaN", 30)]
+    [InlineData("2.5", 30)]
+    [InlineData("", 30)]
+    public void A_remote_time_out_that_is_not_a_positive_number_gives_the_default(string remote, int expected)
+    {
+        Remote(("team_base_timeout", remote));
+
+        Assert.Equal(expected, SocialUtils.RemoteTimeout("team_base_timeout", 30));
+    }
+}
