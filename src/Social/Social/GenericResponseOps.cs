@@ -72,6 +72,32 @@ public abstract class GenericResponseOps
     }
 
     /// <summary>
+    /// An unsigned GET of the API host: any answer that is not an error status counts as healthy, whatever its body.
+    /// Never fails: an error status and an exception of the transport are logged under the given texts and give false.
+    /// </summary>
+    protected static async Task<bool> IsHostHealthyAsync(string address, int timeoutSeconds, string tag, string failedText, string exceptionText,
+        string healthyText)
+    {
+        try
+        {
+            var request = await HttpTransport.GetAsync(address, timeoutSeconds);
+            if (request.result is NetworkResult.ConnectionError or NetworkResult.ProtocolError or NetworkResult.DataProcessingError)
+            {
+                QuorvaneLog.LogError(tag, failedText + request.error, false);
+                return false;
+            }
+
+            QuorvaneLog.Log(tag, healthyText + request.responseText);
+            return true;
+        }
+        catch (Exception e)
+        {
+            QuorvaneLog.LogError(tag, exceptionText + e.Message, false);
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Posts a record and awaits its answer: 200 and 201 give the body record (none for an empty body); any other
     /// answer, an error status and a transport failure fail the task with the exception the caller makes of it.
     /// </summary>

@@ -65,29 +65,20 @@ public class TournamentOps : GenericResponseOps
 
     private async Task CheckServerHealth(Action? onSuccess, Action? onError)
     {
-        NetworkRequest request;
+        bool healthy;
         try
         {
-            var address = Endpoints.HealthCheckEp;
-            var timeout = SocialUtils.RemoteTimeout(RemoteKeys.HealthCheckTimeout, RemoteKeys.HealthCheckTimeoutDefault);
-            request = await HttpTransport.GetAsync(address, timeout);
+            healthy = await IsHostHealthyAsync(Endpoints.HealthCheckEp, SocialUtils.RemoteTimeout(RemoteKeys.HealthCheckTimeout, RemoteKeys.HealthCheckTimeoutDefault),
+                Tag, Messages.HealthCheckFailed, Messages.HealthCheckFailed, Messages.ServerIsHealthy);
         }
         catch (Exception e)
         {
-            onError?.Invoke();
+            // Choosing the address fails before the social layer is configured.
             QuorvaneLog.LogError(Tag, Messages.HealthCheckFailed + e.Message, false);
-            return;
+            healthy = false;
         }
 
-        if (request.result is NetworkResult.ConnectionError or NetworkResult.ProtocolError or NetworkResult.DataProcessingError)
-        {
-            onError?.Invoke();
-            QuorvaneLog.LogError(Tag, Messages.HealthCheckFailed + request.error, false);
-            return;
-        }
-
-        onSuccess?.Invoke();
-        QuorvaneLog.Log(Tag, Messages.ServerIsHealthy + request.responseText);
+        (healthy ? onSuccess : onError)?.Invoke();
     }
 
     /// <summary>One "base" request: the "tournament_base_timeout" time-out read now, and one of the two callbacks.</summary>

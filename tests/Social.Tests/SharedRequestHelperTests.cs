@@ -1,6 +1,8 @@
+using DravikCity.TestSupport;
+
 namespace DravikCity.Social.Tests;
 
-public sealed class RemoteTimeoutTests : SocialTestBase
+public sealed class SharedRequestHelperTests : SocialTestBase
 {
     // The transport waits for ever on a time-out of 0: a remote value that is not a positive number of seconds
     // must not reach it.
@@ -16,5 +18,18 @@ public sealed class RemoteTimeoutTests : SocialTestBase
         Remote(("team_base_timeout", remote));
 
         Assert.Equal(expected, SocialUtils.RemoteTimeout("team_base_timeout", 30));
+    }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(503, false)]
+    public async Task The_tournament_health_check_follows_the_status_of_the_api_host(int status, bool healthy)
+    {
+        Server.On("/", ScriptedResponse.Text("ok", status), signed: false);
+        var outcome = new TaskCompletionSource<bool>();
+
+        await new TournamentOps().TournamentHealthCheck(() => outcome.TrySetResult(true), () => outcome.TrySetResult(false));
+
+        Assert.Equal(healthy, await outcome.Task);
     }
 }
