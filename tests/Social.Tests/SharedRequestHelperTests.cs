@@ -1,3 +1,4 @@
+using DravikCity.Platform.Stores;
 using DravikCity.TestSupport;
 
 namespace DravikCity.Social.Tests;
@@ -31,5 +32,17 @@ public sealed class SharedRequestHelperTests : SocialTestBase
         await new TournamentOps().TournamentHealthCheck(() => outcome.TrySetResult(true), () => outcome.TrySetResult(false));
 
         Assert.Equal(healthy, await outcome.Task);
+    }
+
+    [Fact]
+    public void A_new_score_keeps_an_unreadable_queue_under_a_backup_key_before_replacing_it()
+    {
+        const string Garbage = "[{\"Score\":5,\"Timestamp\":1},{\"Score\":\"x\"}]";
+        Preferences.SetString("OfflineScores_Tournament_5_7", Garbage);
+
+        TournamentDataStore.Instance.SaveOfflineScore(5, 7, 9);
+
+        Assert.Equal(Garbage, Preferences.GetString("OfflineScores_Tournament_5_7_Unreadable"));
+        Assert.Equal([9], TournamentDataStore.Instance.GetOfflineScores(5, 7).Select(s => s.Score));
     }
 }
