@@ -72,6 +72,32 @@ public abstract class GenericResponseOps
     }
 
     /// <summary>
+    /// An unsigned GET of the API host: any answer that is not an error status counts as healthy, whatever its body.
+    /// Never fails: an error status and an exception of the transport are logged under the given texts and give false.
+    /// </summary>
+    protected static async Task<bool> IsHostHealthyAsync(string address, int timeoutSeconds, string tag, string failedText, string exceptionText,
+        string healthyText)
+    {
+        try
+        {
+            var request = await HttpTransport.GetAsync(address, timeoutSeconds);
+            if (request.result is NetworkResult.ConnectionError or NetworkResult.ProtocolError or NetworkResult.DataProcessingError)
+            {
+                QuorvaneLog.LogError(tag, failedText + request.error, false);
+                return false;
+            }
+
+            QuorvaneLog.Log(tag, healthyText + request.responseText);
+            return true;
+        }
+        catch (Exception e)
+        {
+            QuorvaneLog.LogError(tag, exceptionText + e.Message, false);
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Posts a record and awaits its answer: 200 and 201 give the body record (none for an empty body); any other
     /// answer, an error status and a transport failure fail the task with the exception the caller makes of it.
     /// </summary>
@@ -103,6 +129,17 @@ public abstract class GenericResponseOps
 /// <summary>Helpers shared by the social operations.</summary>
 public static class SocialUtils
 {
+    /// <summary>
+    /// A request time-out in seconds from the remote configuration. The transport reads 0 as "wait for ever", so a
+    /// remote 0 or a negative value would leave a request (and the score or answer behind it) hanging without end:
+    /// such a value gives the built-in default instead, as an unreadable one already does.
+    /// </summary>
+    public static int RemoteTimeout(string key, int fallback)
+    {
+        var seconds = RemoteConfig.GetInstance().GetInt(key, fallback);
+        return seconds > 0 ? seconds : fallback;
+    }
+
     /// <summary>The error body of a failed request; never none: (0, "Error code is null") for an empty body and -1 for an unreadable one.</summary>
     public static TournamentErrorResponse GetTournamentErrorResponse(NetworkRequest? request)
     {

@@ -9,7 +9,7 @@ public class SocialOps : GenericResponseOps
     /// <summary>POSTs a fresh <see cref="PlayerRequest"/> to the profile address with the "social_player_timeout" time-out.</summary>
     public Task GetPlayer(Action<GenericResponse<Player>>? onResponse, Action<string>? onError)
     {
-        var timeout = RemoteConfig.GetInstance().GetInt(SocialConstants.RemoteKeys.PlayerTimeout, SocialConstants.RemoteKeys.PlayerTimeoutDefault);
+        var timeout = SocialUtils.RemoteTimeout(SocialConstants.RemoteKeys.PlayerTimeout, SocialConstants.RemoteKeys.PlayerTimeoutDefault);
         return Post(Endpoints.PlayerEp, new PlayerRequest(), timeout, onResponse, null, onError);
     }
 

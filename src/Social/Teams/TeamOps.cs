@@ -87,34 +87,15 @@ public class TeamOps : GenericResponseOps
     /// An unsigned GET of the API host. Yields true or false; only a failure while choosing the address or reading
     /// the time-out fails the task.
     /// </summary>
-    public async Task<bool> IsServerHealthyAsync()
-    {
-        var address = Endpoints.HealthCheckEp;
-        var timeout = RemoteConfig.GetInstance().GetInt(TeamConstants.HealthCheckTimeoutKey, TeamConstants.HealthCheckTimeoutDefault);
-        try
-        {
-            var request = await HttpTransport.GetAsync(address, timeout);
-            if (request.result is NetworkResult.ConnectionError or NetworkResult.ProtocolError or NetworkResult.DataProcessingError)
-            {
-                QuorvaneLog.LogError(SocialConstants.Tags.Team, TeamConstants.HealthCheckFailed + request.error, false);
-                return false;
-            }
-
-            QuorvaneLog.Log(SocialConstants.Tags.Team, TeamConstants.ServerIsHealthy + request.responseText);
-            return true;
-        }
-        catch (Exception e)
-        {
-            QuorvaneLog.LogError(SocialConstants.Tags.Team, TeamConstants.HealthCheckException + e.Message, false);
-            return false;
-        }
-    }
+    public async Task<bool> IsServerHealthyAsync() =>
+        await IsHostHealthyAsync(Endpoints.HealthCheckEp, SocialUtils.RemoteTimeout(TeamConstants.HealthCheckTimeoutKey, TeamConstants.HealthCheckTimeoutDefault),
+            SocialConstants.Tags.Team, TeamConstants.HealthCheckFailed, TeamConstants.HealthCheckException, TeamConstants.ServerIsHealthy);
 
     /// <summary>One team request: the "team_base_timeout" time-out, a fresh transport, and the answer or the failure.</summary>
     internal async Task<T?> MakeRequestAsync<T>(string endpoint, object record)
         where T : class
     {
-        var timeout = RemoteConfig.GetInstance().GetInt(TeamConstants.BaseTimeoutKey, TeamConstants.BaseTimeoutDefault);
+        var timeout = SocialUtils.RemoteTimeout(TeamConstants.BaseTimeoutKey, TeamConstants.BaseTimeoutDefault);
         return await PostAsync<T>(endpoint, record, timeout,
             message => new TeamOperationException(message, 0, 0, null),
             request =>

@@ -49,7 +49,7 @@ public class HonorWallOps : GenericResponseOps
         Action<string>? onError) =>
         Post(Endpoints.HonorWallGrantEp, new HonorWallGrantRequest { id = id }, Timeout(), onResponse, onFailedResponse, onError);
 
-    private static int Timeout() => RemoteConfig.GetInstance().GetInt(HonorWallConstants.TimeoutKey, HonorWallConstants.TimeoutDefault);
+    private static int Timeout() => SocialUtils.RemoteTimeout(HonorWallConstants.TimeoutKey, HonorWallConstants.TimeoutDefault);
 }
 
 /// <summary>Wraps the caller's callbacks around the honor requests and starts them.</summary>

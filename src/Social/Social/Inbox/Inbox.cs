@@ -76,7 +76,7 @@ public class InboxOps : GenericResponseOps
     public Task MarkAsReadAsync(MarkAsReadRequest request) => MakeVoidRequestAsync(Endpoints.InboxReadEp, request);
 
     private Task<T?> MakeRequestAsync<T>(string endpoint, object record) =>
-        PostAsync<T>(endpoint, record, RemoteConfig.GetInstance().GetInt(TimeoutKey, TimeoutDefault),
+        PostAsync<T>(endpoint, record, SocialUtils.RemoteTimeout(TimeoutKey, TimeoutDefault),
             message => new InvalidOperationException(message),
             request => new InvalidOperationException(TournamentOps.ErrorText(request)),
             error => new InvalidOperationException(error));

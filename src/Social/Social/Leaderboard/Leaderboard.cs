@@ -27,7 +27,7 @@ public class LeaderboardOps : SocialOps
 
     private Task Send<T>(string address, object record, Action<GenericResponse<T>>? onResponse, Action<string>? onError)
     {
-        var timeout = RemoteConfig.GetInstance().GetInt(RemoteKeys.Timeout, RemoteKeys.TimeoutDefault);
+        var timeout = SocialUtils.RemoteTimeout(RemoteKeys.Timeout, RemoteKeys.TimeoutDefault);
         return Post(address, record, timeout, onResponse,
             request => HandleErrorResponse(request, (_, message) => onError?.Invoke(message ?? "")),
             onError);

@@ -40,6 +40,9 @@ public static class TournamentConstants
 
         /// <summary>Where an unreadable key index is kept, so that no earlier queue is lost for good.</summary>
         public const string OfflineScoresKeyIndexBackup = "OfflineScores_KeyIndex_Unreadable";
+
+        /// <summary>Put after a queue key, where an unreadable queue is kept before a new score replaces it.</summary>
+        public const string UnreadableQueueSuffix = "_Unreadable";
     }
 
     public static class RemoteKeys

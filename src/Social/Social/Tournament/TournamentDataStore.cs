@@ -51,10 +51,19 @@ public sealed partial class TournamentDataStore
     public TournamentBoardResponse? GetTournamentBoardResponse(int tournamentId, int scheduleId) =>
         Load<TournamentBoardResponse>(PrepareBoardPrefKey(tournamentId, scheduleId));
 
-    /// <summary>Appends the score, stamped with the current UTC second, to the run's queue.</summary>
+    /// <summary>
+    /// Appends the score, stamped with the current UTC second, to the run's queue. An unreadable queue reads as empty
+    /// and the new score would overwrite it for good, so its text is kept under a backup key first.
+    /// </summary>
     public void SaveOfflineScore(int tournamentId, int scheduleId, int score)
     {
         var queue = GetOfflineScores(tournamentId, scheduleId);
+        var key = GetOfflineScoresKey(tournamentId, scheduleId);
+        if (queue.Count == 0 && Preferences.GetString(key, "") is { Length: > 0 } text && Load<List<OfflineScore>>(key) is null)
+        {
+            Preferences.SetString(key + UnreadableQueueSuffix, text);
+        }
+
         queue.Add(new OfflineScore { Score = score, Timestamp = Clock.UtcNowMilliseconds / 1000 });
         Save(GetOfflineScoresKey(tournamentId, scheduleId), queue);
     }

@@ -14,36 +14,33 @@ namespace DravikCity.Social;
 /// </summary>
 public class TournamentOps : GenericResponseOps
 {
-    // Every operation passes this time-out and none uses it: the remote value of each request wins.
-    private const int UnusedTimeout = 30;
-
     public Task GetTournaments(Action<GenericResponse<TournamentsResponse>>? onResponse, Action<string>? onError) =>
-        MakeRequest(Endpoints.TournamentsAll, new GeneralTournamentRequest(), onResponse, onError, UnusedTimeout);
+        MakeRequest(Endpoints.TournamentsAll, new GeneralTournamentRequest(), onResponse, onError);
 
     public Task GetMyTournaments(Action<GenericResponse<MyTournamentsResponse>>? onResponse, Action<string>? onError) =>
-        MakeRequest(Endpoints.TournamentsMine, new GeneralTournamentRequest(), onResponse, onError, UnusedTimeout);
+        MakeRequest(Endpoints.TournamentsMine, new GeneralTournamentRequest(), onResponse, onError);
 
     public Task GetMyTournamentResults(Action<GenericResponse<MyTournamentResultsResponse>>? onResponse, Action<string>? onError) =>
-        MakeRequest(Endpoints.TournamentsResult, new GeneralTournamentRequest(), onResponse, onError, UnusedTimeout);
+        MakeRequest(Endpoints.TournamentsResult, new GeneralTournamentRequest(), onResponse, onError);
 
     public Task GetBoard(int tournamentId, int scheduleId, Action<GenericResponse<TournamentBoardResponse>>? onResponse, Action<string>? onError) =>
-        MakeRequest(Endpoints.TournamentGetBoardEp, new TournamentRequest(tournamentId, scheduleId), onResponse, onError, UnusedTimeout);
+        MakeRequest(Endpoints.TournamentGetBoardEp, new TournamentRequest(tournamentId, scheduleId), onResponse, onError);
 
     public Task JoinTournament(int tournamentId, int scheduleId, int segmentId, Action<GenericResponse<TournamentJoinResponse>>? onResponse,
         Action<string>? onError) =>
-        MakeRequest(Endpoints.TournamentJoinEp, new TournamentJoinRequest(tournamentId, scheduleId, segmentId), onResponse, onError, UnusedTimeout);
+        MakeRequest(Endpoints.TournamentJoinEp, new TournamentJoinRequest(tournamentId, scheduleId, segmentId), onResponse, onError);
 
     public Task ClaimTournament(int tournamentId, int scheduleId, Action<GenericResponse<TournamentFinishResponse>>? onResponse, Action<string>? onError) =>
-        MakeRequest(Endpoints.TournamentClaimEp, new TournamentFinishRequest(tournamentId, scheduleId), onResponse, onError, UnusedTimeout);
+        MakeRequest(Endpoints.TournamentClaimEp, new TournamentFinishRequest(tournamentId, scheduleId), onResponse, onError);
 
     /// <summary>The answer is read as any JSON value and not looked at.</summary>
     public Task AddMatch(int tournamentId, int scheduleId, List<ScoreUpdate>? scoreUpdates, Action<GenericResponse<JsonElement>>? onResponse,
         Action<string>? onError) =>
-        MakeRequest(Endpoints.TournamentAddMatchEp, new TournamentAddMatchRequest(tournamentId, scheduleId, scoreUpdates), onResponse, onError, UnusedTimeout);
+        MakeRequest(Endpoints.TournamentAddMatchEp, new TournamentAddMatchRequest(tournamentId, scheduleId, scoreUpdates), onResponse, onError);
 
     /// <summary>The server answers a bare array of matches.</summary>
     public Task ListMatches(int tournamentId, int scheduleId, Action<GenericResponse<List<TournamentMatchItem>>>? onResponse, Action<string>? onError) =>
-        MakeRequest(Endpoints.TournamentListMatchesEp, new TournamentListMatchesRequest(tournamentId, scheduleId), onResponse, onError, UnusedTimeout);
+        MakeRequest(Endpoints.TournamentListMatchesEp, new TournamentListMatchesRequest(tournamentId, scheduleId), onResponse, onError);
 
     public Task AddScore(int score, int tournamentId, int scheduleId, int timeout, Action<GenericResponse<TournamentAddScoreResponse>>? onResponse,
         Action<string>? onError, Action<NetworkRequest>? onFailedResponse) =>
@@ -68,36 +65,26 @@ public class TournamentOps : GenericResponseOps
 
     private async Task CheckServerHealth(Action? onSuccess, Action? onError)
     {
-        NetworkRequest request;
+        bool healthy;
         try
         {
-            var address = Endpoints.HealthCheckEp;
-            var timeout = RemoteConfig.GetInstance().GetInt(RemoteKeys.HealthCheckTimeout, RemoteKeys.HealthCheckTimeoutDefault);
-            request = await HttpTransport.GetAsync(address, timeout);
+            healthy = await IsHostHealthyAsync(Endpoints.HealthCheckEp, SocialUtils.RemoteTimeout(RemoteKeys.HealthCheckTimeout, RemoteKeys.HealthCheckTimeoutDefault),
+                Tag, Messages.HealthCheckFailed, Messages.HealthCheckFailed, Messages.ServerIsHealthy);
         }
         catch (Exception e)
         {
-            onError?.Invoke();
+            // Choosing the address fails before the social layer is configured.
             QuorvaneLog.LogError(Tag, Messages.HealthCheckFailed + e.Message, false);
-            return;
+            healthy = false;
         }
 
-        if (request.result is NetworkResult.ConnectionError or NetworkResult.ProtocolError or NetworkResult.DataProcessingError)
-        {
-            onError?.Invoke();
-            QuorvaneLog.LogError(Tag, Messages.HealthCheckFailed + request.error, false);
-            return;
-        }
-
-        onSuccess?.Invoke();
-        QuorvaneLog.Log(Tag, Messages.ServerIsHealthy + request.responseText);
+        (healthy ? onSuccess : onError)?.Invoke();
     }
 
     /// <summary>One "base" request: the "tournament_base_timeout" time-out read now, and one of the two callbacks.</summary>
-    private Task MakeRequest<T>(string address, object record, Action<GenericResponse<T>>? onResponse, Action<string>? onError, int unusedTimeout)
+    private Task MakeRequest<T>(string address, object record, Action<GenericResponse<T>>? onResponse, Action<string>? onError)
     {
-        _ = unusedTimeout;
-        var timeout = RemoteConfig.GetInstance().GetInt(RemoteKeys.BaseTimeout, RemoteKeys.BaseTimeoutDefault);
+        var timeout = SocialUtils.RemoteTimeout(RemoteKeys.BaseTimeout, RemoteKeys.BaseTimeoutDefault);
         return Post<T>(address, record, timeout,
             response =>
             {

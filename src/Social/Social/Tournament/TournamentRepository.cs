@@ -57,7 +57,7 @@ public class TournamentRepository
     /// </summary>
     public void AddScore(int tournamentId, int scheduleId, int score, Action<int>? onSuccess, Action<string>? onError)
     {
-        var timeout = RemoteConfig.GetInstance().GetInt(RemoteKeys.AddScoreTimeout, RemoteKeys.AddScoreTimeoutDefault);
+        var timeout = SocialUtils.RemoteTimeout(RemoteKeys.AddScoreTimeout, RemoteKeys.AddScoreTimeoutDefault);
         _ = _tournamentOps.AddScore(score, tournamentId, scheduleId, timeout,
             response =>
             {
@@ -109,7 +109,7 @@ public class TournamentRepository
             scores.Add(new PlayerScore(queued.Score, queued.Timestamp, false));
         }
 
-        var timeout = RemoteConfig.GetInstance().GetInt(RemoteKeys.AddScoresTimeout, RemoteKeys.AddScoresTimeoutDefault);
+        var timeout = SocialUtils.RemoteTimeout(RemoteKeys.AddScoresTimeout, RemoteKeys.AddScoresTimeoutDefault);
         _ = _tournamentOps.AddScores(tournamentId, scheduleId, scores, timeout,
             response =>
             {
