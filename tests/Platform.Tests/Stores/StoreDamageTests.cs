@@ -75,6 +75,45 @@ public sealed class StoreDamageTests : IDisposable
         Assert.Single(AtomicFile.CorruptCopies(SavePath));
     }
 
+    // Bytes that are not UTF-8 (C3 28, a lone FF) or an escape of half a surrogate pair fail every read of their text.
+    [Theory]
+    [InlineData("preferences.json", "{\"s\":\"ab\u00C3(cd\"}")]
+    [InlineData("save.json", "{\"j\":\"\u00FF\"}")]
+    [InlineData("save.json", "{\"s\":\"\\ud800\"}")]
+    public void An_entry_whose_text_is_not_valid_is_dropped_without_reading_it_again(string file, string bad)
+    {
+        var bytes = Latin1("{\"version\":1,\"entries\":{\"keep\":{\"i\":5},\"bad\":" + bad + ",\"also\":{\"s\":\"ok\"}}}");
+        var path = Path.Combine(_dir, file);
+        File.WriteAllBytes(path, bytes);
+
+        var store = file == Preferences.FileName ? Preferences.Store : SaveFile.Store;
+
+        Assert.Equal(StoreLoadState.PartlyRead, store.LoadState);
+        Assert.Equal(5, store.GetInt("keep", 0));
+        Assert.Equal("ok", store.GetText("also", ""));
+        Assert.False(store.Has("bad"));
+        Assert.Single(_errors, e => e.Contains("\"bad\"", StringComparison.Ordinal));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(AtomicFile.CorruptCopies(path))));
+    }
+
+    [Theory]
+    [InlineData("preferences.json", "\u00FF")]
+    [InlineData("save.json", "k\u00C3(")]
+    [InlineData("save.json", "\\udc00")]
+    public void A_key_that_is_not_valid_text_resets_the_file_and_keeps_the_original_aside(string file, string badKey)
+    {
+        var bytes = Latin1("{\"version\":1,\"entries\":{\"keep\":{\"i\":5},\"" + badKey + "\":{\"i\":7}}}");
+        var path = Path.Combine(_dir, file);
+        File.WriteAllBytes(path, bytes);
+
+        var store = file == Preferences.FileName ? Preferences.Store : SaveFile.Store;
+
+        Assert.Equal(StoreLoadState.Reset, store.LoadState);
+        Assert.Equal(0, store.Count);
+        Assert.Single(_errors);
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(AtomicFile.CorruptCopies(path))));
+    }
+
     [Fact]
     public void A_locked_file_is_kept_retried_and_never_written_over()
     {
@@ -269,6 +308,9 @@ public sealed class StoreDamageTests : IDisposable
         Assert.False(SaveFile.TryLoad<Counter>("missing", out _, out broken));
         Assert.False(broken);
     }
+
+    // Each char of the text is one byte, so a test can write bytes that are not UTF-8.
+    private static byte[] Latin1(string text) => Encoding.Latin1.GetBytes(text);
 
     public sealed class Counter : IStoredRecord
     {
