@@ -158,12 +158,17 @@ public class GameManager : Component
     {
         instance = this;
 
-        // Earlier versions kept the count in the preferences store.
+        // Earlier versions kept the count in the preferences store. The old key stays until the save file holding the
+        // count is on disk; a count already there is the newer one.
         var legacy = Preferences.GetInt(ShellKeys.TotalCollected, 0);
         if (legacy > 0)
         {
-            SaveFile.SaveInt(ShellKeys.TotalCollected, legacy);
-            Preferences.SetInt(ShellKeys.TotalCollected, 0);
+            if (!SaveFile.KeyExists(ShellKeys.TotalCollected))
+            {
+                SaveFile.SaveInt(ShellKeys.TotalCollected, legacy);
+            }
+
+            Preferences.SetIntOnceSaved(ShellKeys.TotalCollected, 0);
         }
 
         if (SaveFile.KeyExists(ShellKeys.TotalCollected))
