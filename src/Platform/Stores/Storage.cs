@@ -109,6 +109,7 @@ public static class Storage
         _preferences = null;
         _save = null;
         _afterSave.Clear();
+        _inMemoryForced = false;
         Writer.StartOver();
     }
 
@@ -135,11 +136,34 @@ public static class Storage
         _preferences = null;
         _save = null;
         _afterSave.Clear();
+        _inMemoryForced = false;
         Writer.StartOver();
     }
 
     internal static int WriteCount => (_preferences?.WriteCount ?? 0) + (_save?.WriteCount ?? 0);
 
-    private static KeyValueStore Open(string fileName, string tag) =>
-        new(Persistent ? Path.Combine(DataDirectory.Path, fileName) : null, tag);
+    /// <summary>
+    /// True while the player's progress is not reaching the disk: the data folder could not be created (the stores
+    /// play in memory), a store file could not be read and is kept untouched, or the writer fails to write one. The
+    /// window shows a small notice then. Cheap enough to ask every frame.
+    /// </summary>
+    public static bool ProgressNotSaved =>
+        _inMemoryForced || NotSaved(_preferences) || NotSaved(_save);
+
+    private static bool _inMemoryForced;
+
+    private static bool NotSaved(KeyValueStore? store) =>
+        store?.File is { } file && (store.LoadState == StoreLoadState.Unreadable || file.Failing);
+
+    private static KeyValueStore Open(string fileName, string tag)
+    {
+        if (!Persistent)
+        {
+            return new KeyValueStore(null, tag);
+        }
+
+        var folder = DataDirectory.Path;
+        _inMemoryForced = !DataDirectory.Available;
+        return new KeyValueStore(_inMemoryForced ? null : Path.Combine(folder, fileName), tag);
+    }
 }

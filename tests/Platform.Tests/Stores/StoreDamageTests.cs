@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using DravikCity.Platform.Diagnostics;
@@ -249,6 +250,112 @@ public sealed class StoreDamageTests : IDisposable
         Assert.False(Storage.Writer.Failing);
         Storage.Abandon();
         Assert.Equal(199, SaveFile.LoadInt("coins"));
+    }
+
+    [Fact]
+    public void Each_failing_file_is_named_once_per_streak_and_again_when_it_writes_again()
+    {
+        var lines = new List<(string Message, bool Error)>();
+        EngineLog.Sink = (_, message, error) =>
+        {
+            lock (lines)
+            {
+                lines.Add((message, error));
+            }
+        };
+        var broken = new HashSet<string> { "queue.json" };
+        Storage.Writer.WriteFile = (path, bytes) =>
+        {
+            lock (broken)
+            {
+                if (broken.Contains(Path.GetFileName(path)))
+                {
+                    throw new IOException("read-only file system");
+                }
+            }
+
+            AtomicFile.WriteAllBytes(path, bytes);
+        };
+        var queue = new BackgroundFile("queue.json", "Queue", b => b.Write("[]"u8));
+
+        // The queue file fails first; the stores then fail too, and are named all the same.
+        queue.Flush();
+        Assert.False(Storage.ProgressNotSaved);
+        lock (broken)
+        {
+            broken.Add(Preferences.FileName);
+        }
+
+        for (var round = 0; round < 3; round++)
+        {
+            Preferences.SetInt("level", round);
+            SaveFile.SaveInt("coins", round);
+            queue.Flush();
+        }
+
+        Assert.True(Storage.ProgressNotSaved);
+        Assert.Single(lines, l => l.Error && l.Message.Contains("queue.json", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Error && l.Message.Contains("Could not write " + Preferences.FileName, StringComparison.Ordinal)
+                                  && l.Message.Contains("read-only file system", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Error && l.Message.Contains("Could not write " + SaveFile.FileName, StringComparison.Ordinal));
+
+        // The stores come back while the queue file still fails: each store says so, the queue file stays quiet.
+        lock (broken)
+        {
+            broken.Remove(Preferences.FileName);
+        }
+
+        Preferences.SetInt("level", 9);
+        queue.Flush();
+        Storage.FlushAll();
+        Assert.False(Storage.ProgressNotSaved);
+        Assert.Single(lines, l => !l.Error && l.Message.Contains(Preferences.FileName, StringComparison.Ordinal));
+        Assert.Single(lines, l => !l.Error && l.Message.Contains(SaveFile.FileName, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => !l.Error && l.Message.Contains("queue.json", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Error && l.Message.Contains("queue.json", StringComparison.Ordinal));
+
+        Storage.Abandon();
+        Assert.Equal(9, Preferences.GetInt("level"));
+        Assert.Equal(2, SaveFile.LoadInt("coins"));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_created_keeps_the_game_in_memory_with_one_line()
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        DataDirectory.Use(Path.Combine(blocker, "DravikCity"));
+        Storage.Reopen();
+
+        Preferences.SetInt("level", 3);
+        SaveFile.SaveInt("coins", 40);
+        var queue = new BackgroundFile("queue.json", "Queue", b => b.Write("[]"u8));
+        queue.Flush();
+        Storage.FlushAll();
+
+        Assert.Equal(3, Preferences.GetInt("level"));
+        Assert.Equal(40, SaveFile.LoadInt("coins"));
+        Assert.True(Storage.ProgressNotSaved);
+        Assert.False(DataDirectory.Available);
+        Assert.Null(TextFiles.Read("first_open"));
+        Assert.False(TextFiles.Write("first_open", "1"));
+        Assert.False(TextFiles.Exists("first_open"));
+        Assert.Single(_errors);
+        Assert.Contains(Path.Combine(blocker, "DravikCity"), _errors[0], StringComparison.Ordinal);
+        Assert.Equal(0, queue.WriteCount);
+    }
+
+    [Fact]
+    public void A_folder_named_by_the_player_that_cannot_be_used_is_refused_and_the_folder_in_use_stays()
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+
+        Assert.False(DataDirectory.TryUse(blocker, out var reason));
+        Assert.NotEmpty(reason);
+        Assert.Equal(_dir, DataDirectory.Path);
+        Assert.True(DataDirectory.TryUse(Path.Combine(_dir, "fresh"), out _));
+        Assert.True(Directory.Exists(Path.Combine(_dir, "fresh")));
     }
 
     [Theory]
