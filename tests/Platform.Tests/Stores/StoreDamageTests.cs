@@ -129,6 +129,7 @@ public sealed class StoreDamageTests : IDisposable
             Assert.Equal(StoreLoadState.Unreadable, Preferences.Store.LoadState);
             Assert.False(Preferences.Store.Damaged);
             Assert.True(Preferences.WasDamaged);
+            Assert.True(Storage.ProgressNotSaved);
             Preferences.SetInt("CityLevel", 0);
             Preferences.SetInt("other", 1);
             Storage.FlushAll();
