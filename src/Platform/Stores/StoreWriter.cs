@@ -475,20 +475,15 @@ internal sealed class StoreWriter
     // Called under the lock.
     private void Track(StoreFile file, bool written, string? reason)
     {
+        if (written == !file.Failing)
+        {
+            return;
+        }
+
+        file.Failing = !written;
         var name = System.IO.Path.GetFileName(file.Path);
-        if (written)
-        {
-            if (file.Failing)
-            {
-                file.Failing = false;
-                Report(file.Tag, "Writing " + name + " works again", false);
-            }
-        }
-        else if (!file.Failing)
-        {
-            file.Failing = true;
-            Report(file.Tag, "Could not write " + name + ": " + reason + "; the game keeps it in memory and tries again", true);
-        }
+        Report(file.Tag, written ? "Writing " + name + " works again"
+            : "Could not write " + name + ": " + reason + "; the game keeps it in memory and tries again", !written);
     }
 
     private void AddOwn(StoreFile file)
