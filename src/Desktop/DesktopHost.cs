@@ -96,6 +96,7 @@ public sealed class DesktopHost
         var adCard = new AdCardRenderer(fonts);
         var banner = new BannerRenderer(fonts);
         var rating = new RatingCard(fonts);
+        var notSaved = new ProgressNotice(fonts);
         CoreSdk.QuorvaneStoreReview.Provider ??= rating;
         var target = default(RenderTexture2D);
         var targetW = 0;
@@ -198,6 +199,7 @@ public sealed class DesktopHost
                 scene.DrawWorldTexts(Engine, w, gameH);
                 ui.Draw(Engine, w, gameH);
                 AfterDraw?.Invoke(w, gameH);
+                notSaved.Draw(w, gameH);
                 UiRenderer.DrawJoystick(Joystick, gameH);
                 Raylib.EndTextureMode();
 

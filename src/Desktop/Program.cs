@@ -2,6 +2,7 @@ using DravikCity.CoreSdk;
 using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Audio;
 using DravikCity.Game.Shell.Loading;
+using DravikCity.Platform.Stores;
 
 namespace DravikCity.Desktop;
 
@@ -19,6 +20,13 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
+        }
+
+        // A folder the player named but the game cannot use is a mistake to show at once, not a run that saves nothing.
+        if (options.DataDirectory is { } dir && !DataDirectory.TryUse(dir, out var reason))
+        {
+            Console.Error.WriteLine("Cannot use the data folder " + dir + ": " + reason);
+            return 1;
         }
 
         DesktopBrowser.Install();

@@ -217,6 +217,28 @@ public sealed class WindowSmokeTests
     }
 
     [Fact]
+    public void A_data_folder_option_that_cannot_be_used_stops_with_one_line_before_any_window_opens()
+    {
+        var dir = Directory.CreateTempSubdirectory("dravik-datadir-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "a-file");
+            File.WriteAllText(file, "not a folder");
+
+            var (exit, output) = RunDesktop(false, "--data-dir", file, "--frames", "1");
+
+            Assert.Equal(1, exit);
+            var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Assert.Contains(file, line, StringComparison.Ordinal);
+            Assert.Equal("not a folder", File.ReadAllText(file));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_bad_option_stops_with_the_usage_before_any_window_opens()
     {
         var (exit, output) = RunDesktop(false, "--frames", "zero");

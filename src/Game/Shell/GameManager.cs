@@ -8,6 +8,7 @@ using DravikCity.Game.Shell.Audio;
 using DravikCity.Game.Shell.Missions;
 using DravikCity.Game.Shell.Shop;
 using DravikCity.Platform;
+using DravikCity.Platform.Diagnostics;
 using DravikCity.Platform.Stores;
 
 namespace DravikCity.Game.Shell;
@@ -55,6 +56,11 @@ public class GameManager : Component
             _totalCollectedDirty = true;
         }
     }
+
+    /// <summary>
+    /// Counts collected money; the record stays 32-bit, so the total stops at its maximum instead of wrapping negative.
+    /// </summary>
+    public static void AddCollected(int amount) => TotalCollected = (int)Math.Clamp((long)_totalCollected + amount, 0, int.MaxValue);
 
     /// <summary>Current world number (0-based).</summary>
     public static int CityNo
@@ -119,6 +125,19 @@ public class GameManager : Component
         _totalCollectedDirty = false;
     }
 
+    // A hand-edited or damaged count outside the 32-bit record's range of counts reads as its nearest end.
+    private static int LoadTotalCollected()
+    {
+        var saved = SaveFile.LoadLong(ShellKeys.TotalCollected, 0);
+        var total = (int)Math.Clamp(saved, 0, int.MaxValue);
+        if (total != saved)
+        {
+            EngineLog.Error(ShellKeys.GameManagerTag, string.Format(CultureInfo.InvariantCulture, ShellKeys.TotalCollectedOutOfRange, saved, total));
+        }
+
+        return total;
+    }
+
     /// <summary>(Re)starts the automatic interstitial once the first district is finished, when it is switched on.</summary>
     public void CheckAutoInter()
     {
@@ -139,17 +158,22 @@ public class GameManager : Component
     {
         instance = this;
 
-        // Earlier versions kept the count in the preferences store.
+        // Earlier versions kept the count in the preferences store. The old key stays until the save file holding the
+        // count is on disk; a count already there is the newer one.
         var legacy = Preferences.GetInt(ShellKeys.TotalCollected, 0);
         if (legacy > 0)
         {
-            SaveFile.SaveInt(ShellKeys.TotalCollected, legacy);
-            Preferences.SetInt(ShellKeys.TotalCollected, 0);
+            if (!SaveFile.KeyExists(ShellKeys.TotalCollected))
+            {
+                SaveFile.SaveInt(ShellKeys.TotalCollected, legacy);
+            }
+
+            Preferences.SetIntOnceSaved(ShellKeys.TotalCollected, 0);
         }
 
         if (SaveFile.KeyExists(ShellKeys.TotalCollected))
         {
-            _totalCollected = SaveFile.LoadInt(ShellKeys.TotalCollected, _totalCollected);
+            _totalCollected = LoadTotalCollected();
             _totalCollectedDirty = false;
         }
 

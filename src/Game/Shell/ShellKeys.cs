@@ -15,4 +15,5 @@ public static class ShellKeys
     public const string LoadTag = "LOAD";
     public const string LoadingGameScene = "Loading Game Scene";
     public const string GameManagerTag = "GameManager";
+    public const string TotalCollectedOutOfRange = "The saved collected total {0} is outside 0 to 2,147,483,647; it reads as {1}";
 }

@@ -21,10 +21,14 @@ public sealed class BackgroundFile
         ArgumentNullException.ThrowIfNull(fill);
         _file = new StoreFile(TextFiles.Resolve(fileName), tag);
         _fill = fill;
+        InMemory = !DataDirectory.Available;
 
         // A kill between the temporary file and the rename leaves one behind at every such kill.
         AtomicFile.RemoveOrphans(_file.Path);
     }
+
+    /// <summary>The data folder could not be created: the content is never written (the game has said so once).</summary>
+    public bool InMemory { get; }
 
     public string Path => _file.Path;
 
@@ -32,7 +36,13 @@ public sealed class BackgroundFile
     public int WriteCount => _file.WriteCount;
 
     /// <summary>Fills a free buffer now and leaves the writing to the writer; never waits for the disk.</summary>
-    public void Submit() => Storage.Writer.SubmitFile(_file, _fill);
+    public void Submit()
+    {
+        if (!InMemory)
+        {
+            Storage.Writer.SubmitFile(_file, _fill);
+        }
+    }
 
     /// <summary>Submits and waits until the writer has written it (and the stores with it): for focus loss, pause and quit.</summary>
     public void Flush()

@@ -1,3 +1,5 @@
+using DravikCity.Platform.Diagnostics;
+
 namespace DravikCity.Platform.Stores;
 
 /// <summary>Where the game keeps its preferences, save file and small files.</summary>
@@ -5,17 +7,37 @@ public static class DataDirectory
 {
     public const string EnvironmentVariable = "DRAVIK_DATA_DIR";
     public const string CommandLineOption = "--data-dir";
+    private const string Tag = "Storage";
 
     private static string? _path;
 
-    /// <summary>The folder in use; created on first use.</summary>
+    // Why the folder in use could not be created, or null while it can be used. Once set it stays for the run: the
+    // stores that opened in memory would not come back to a folder that appears later.
+    private static string? _unusable;
+
+    /// <summary>The folder in use; created on first use. When it cannot be created the game keeps its files in memory.</summary>
     public static string Path
     {
         get
         {
             _path ??= Resolve(Environment.GetCommandLineArgs());
-            Directory.CreateDirectory(_path);
+            if (_unusable is null && !TryCreate(_path, out var reason))
+            {
+                _unusable = reason;
+                EngineLog.Error(Tag, "Could not create the data folder " + _path + " (" + reason + "); playing on in memory, progress is not being saved");
+            }
+
             return _path;
+        }
+    }
+
+    /// <summary>False when the folder in use could not be created: the stores and small files then live in memory only.</summary>
+    public static bool Available
+    {
+        get
+        {
+            _ = Path;
+            return _unusable is null;
         }
     }
 
@@ -36,7 +58,7 @@ public static class DataDirectory
             return System.IO.Path.GetFullPath(fromEnv);
         }
 
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(local))
         {
             local = System.IO.Path.GetTempPath();
@@ -46,5 +68,51 @@ public static class DataDirectory
     }
 
     /// <summary>Points the game at another folder (tests, the command line). Reopens nothing by itself.</summary>
-    public static void Use(string path) => _path = System.IO.Path.GetFullPath(path);
+    public static void Use(string path)
+    {
+        _path = System.IO.Path.GetFullPath(path);
+        _unusable = null;
+    }
+
+    /// <summary>
+    /// Points the game at a folder the player asked for and creates it; false, with the reason, when it cannot be used
+    /// (a file of that name, a parent the user may not write), and the folder in use stays as it was.
+    /// </summary>
+    public static bool TryUse(string path, out string reason)
+    {
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            reason = e.Message;
+            return false;
+        }
+
+        if (!TryCreate(full, out reason))
+        {
+            return false;
+        }
+
+        _path = full;
+        _unusable = null;
+        return true;
+    }
+
+    private static bool TryCreate(string path, out string reason)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+            reason = string.Empty;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using DravikCity.Platform.Diagnostics;
 
@@ -325,14 +326,29 @@ public sealed class KeyValueStore
             var dropped = 0;
             foreach (var p in entries.EnumerateObject())
             {
+                // A key that is not valid text names nothing the game could ask for, and every later read of it throws
+                // again: the file's structure is damaged, so it is treated as a file that does not parse.
+                string name;
                 try
                 {
-                    _entries[p.Name] = ReadEntry(p.Value);
+                    name = p.Name;
+                }
+                catch (InvalidOperationException e)
+                {
+                    Reset("an entry's key is not valid text: " + e.Message);
+                    return;
+                }
+
+                try
+                {
+                    _entries[name] = ReadEntry(p.Value);
                 }
                 catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException)
                 {
+                    // The value's own text may be what failed; its raw bytes are shown with the bad ones replaced.
                     dropped++;
-                    EngineLog.Error(_tag, "Dropped entry \"" + p.Name + "\" of " + Path.GetFileName(FilePath) + " (" + e.Message + "): " + Clip(p.Value.GetRawText()));
+                    EngineLog.Error(_tag, "Dropped entry \"" + name + "\" of " + Path.GetFileName(FilePath) + " (" + e.Message + "): "
+                                          + Clip(System.Text.Encoding.UTF8.GetString(JsonMarshal.GetRawUtf8Value(p.Value))));
                 }
             }
 

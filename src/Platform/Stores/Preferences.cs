@@ -15,6 +15,12 @@ public static class Preferences
 
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
 
+    /// <summary>
+    /// Sets an integer once the save file as it is now is on disk: for a value moved from here into the save file, whose
+    /// old place must stay readable until the move has landed.
+    /// </summary>
+    public static void SetIntOnceSaved(string key, int value) => Storage.SetIntOnceSaved(key, value);
+
     public static float GetFloat(string key, float defaultValue = 0f) => (float)Store.GetFloat(key, defaultValue);
 
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);

@@ -16,6 +16,9 @@ public static class Storage
     private static KeyValueStore? _preferences;
     private static KeyValueStore? _save;
 
+    // Preferences to set once the save file holding what they move is on disk, with the snapshot that holds it.
+    private static readonly List<(string Key, int Value, long Snapshot)> _afterSave = new();
+
     internal static KeyValueStore PreferencesStore => _preferences ??= Open(Preferences.FileName, "Preferences");
 
     internal static KeyValueStore SaveStore => _save ??= Open(SaveFile.FileName, "SaveFile");
@@ -29,6 +32,7 @@ public static class Storage
     public static void FlushIfDirty()
     {
         Writer.DrainLines(LogLine);
+        ApplyAfterSave();
         Writer.Submit(_preferences, _save);
     }
 
@@ -37,7 +41,61 @@ public static class Storage
     {
         Writer.Submit(_preferences, _save);
         Writer.WaitForIdle(WaitLimit);
+        if (ApplyAfterSave())
+        {
+            Writer.Submit(_preferences, _save);
+            Writer.WaitForIdle(WaitLimit);
+        }
+
         Writer.DrainLines(LogLine);
+    }
+
+    /// <summary>
+    /// Sets a preference only once the save file as it is now is on disk. A value moved from the preferences into the
+    /// save file must stay readable in its old place until then: the preferences are written first, so clearing it in
+    /// the same snapshot would leave a kill between the two renames with the value in neither file. A save file that
+    /// cannot be written in this run never gets there, so the old value stays for the next run to move again.
+    /// </summary>
+    internal static void SetIntOnceSaved(string key, int value)
+    {
+        var save = SaveStore;
+        if (save.File is null)
+        {
+            PreferencesStore.SetInt(key, value);
+            return;
+        }
+
+        if (!save.Writable)
+        {
+            return;
+        }
+
+        // The next snapshot carries the save file as it is now, even when nothing in it changed since the last one.
+        save.IsDirty = true;
+        _afterSave.Add((key, value, Writer.LastSubmitted + 1));
+    }
+
+    private static bool ApplyAfterSave()
+    {
+        if (_afterSave.Count == 0)
+        {
+            return false;
+        }
+
+        var written = Writer.LastCompleted;
+        var applied = false;
+        for (var i = _afterSave.Count - 1; i >= 0; i--)
+        {
+            var (key, value, snapshot) = _afterSave[i];
+            if (snapshot <= written)
+            {
+                PreferencesStore.SetInt(key, value);
+                _afterSave.RemoveAt(i);
+                applied = true;
+            }
+        }
+
+        return applied;
     }
 
     /// <summary>Writes what is pending, then forgets the open stores; the next use reads them again from the data directory.</summary>
@@ -50,6 +108,8 @@ public static class Storage
 
         _preferences = null;
         _save = null;
+        _afterSave.Clear();
+        _inMemoryForced = false;
         Writer.StartOver();
     }
 
@@ -75,11 +135,35 @@ public static class Storage
         Writer.Abandon();
         _preferences = null;
         _save = null;
+        _afterSave.Clear();
+        _inMemoryForced = false;
         Writer.StartOver();
     }
 
     internal static int WriteCount => (_preferences?.WriteCount ?? 0) + (_save?.WriteCount ?? 0);
 
-    private static KeyValueStore Open(string fileName, string tag) =>
-        new(Persistent ? Path.Combine(DataDirectory.Path, fileName) : null, tag);
+    /// <summary>
+    /// True while the player's progress is not reaching the disk: the data folder could not be created (the stores
+    /// play in memory), a store file could not be read and is kept untouched, or the writer fails to write one. The
+    /// window shows a small notice then. Cheap enough to ask every frame.
+    /// </summary>
+    public static bool ProgressNotSaved =>
+        _inMemoryForced || NotSaved(_preferences) || NotSaved(_save);
+
+    private static bool _inMemoryForced;
+
+    private static bool NotSaved(KeyValueStore? store) =>
+        store?.File is { } file && (store.LoadState == StoreLoadState.Unreadable || file.Failing);
+
+    private static KeyValueStore Open(string fileName, string tag)
+    {
+        if (!Persistent)
+        {
+            return new KeyValueStore(null, tag);
+        }
+
+        var folder = DataDirectory.Path;
+        _inMemoryForced = !DataDirectory.Available;
+        return new KeyValueStore(_inMemoryForced ? null : Path.Combine(folder, fileName), tag);
+    }
 }

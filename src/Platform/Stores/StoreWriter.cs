@@ -31,6 +31,15 @@ internal sealed class StoreFile
 
     public int WriteCount => Volatile.Read(ref _writeCount);
 
+    /// <summary>The file's last write failed (or waits on one that failed). Set by the writer; read any time.</summary>
+    public bool Failing
+    {
+        get => Volatile.Read(ref _failing);
+        set => Volatile.Write(ref _failing, value);
+    }
+
+    private bool _failing;
+
     public void CountWrite() => Interlocked.Increment(ref _writeCount);
 }
 
@@ -39,8 +48,8 @@ internal sealed class StoreFile
 /// which the newest snapshot wins; each file is written atomically, the first file of a snapshot (the preferences)
 /// before the second (the save file), because the save file's district records are only consistent with the level in
 /// the preferences that was written before them. Files of their own (the SDK's request queue) go through the same
-/// thread, each with its own one-slot mailbox, in no order with the stores. A failing write backs off and is reported
-/// once per streak.
+/// thread, each with its own one-slot mailbox, in no order with the stores. A failing write backs off; each file's
+/// failure streak is reported once, with the file's name and the reason, and again when that file writes again.
 /// </summary>
 internal sealed class StoreWriter
 {
@@ -361,44 +370,20 @@ internal sealed class StoreWriter
                 _busy = true;
             }
 
-            Exception? error = null;
-            StoreFile? failed = null;
-            var firstDone = job.First is null;
-            if (!firstDone && TryWrite(job.First!, job.FirstIndex, out error))
-            {
-                firstDone = true;
-            }
-            else if (!firstDone)
-            {
-                failed = job.First;
-            }
+            Exception? firstError = null;
+            Exception? secondError = null;
+            var firstDone = job.First is null || TryWrite(job.First, job.FirstIndex, out firstError);
 
             // The save file never lands ahead of the preferences it goes with.
-            var secondDone = job.Second is null;
-            if (firstDone && !secondDone)
-            {
-                if (TryWrite(job.Second!, job.SecondIndex, out error))
-                {
-                    secondDone = true;
-                }
-                else
-                {
-                    failed = job.Second;
-                }
-            }
+            var secondDone = job.Second is null || (firstDone && TryWrite(job.Second, job.SecondIndex, out secondError));
 
             var ownDone = true;
             for (var i = 0; i < _ownJobs.Count; i++)
             {
                 var own = _ownJobs[i];
-                own.Done = TryWrite(own.File, own.Index, out var ownError);
+                own.Done = TryWrite(own.File, own.Index, out own.Error);
                 _ownJobs[i] = own;
-                if (!own.Done)
-                {
-                    ownDone = false;
-                    failed ??= own.File;
-                    error ??= ownError;
-                }
+                ownDone &= own.Done;
             }
 
             lock (_gate)
@@ -413,8 +398,21 @@ internal sealed class StoreWriter
                     job.Second.Writing = -1;
                 }
 
+                if (job.First is not null)
+                {
+                    Track(job.First, firstDone, firstError?.Message);
+                }
+
+                if (job.Second is not null)
+                {
+                    // Not tried when the preferences failed: it waits for them, and says so under its own name.
+                    Track(job.Second, secondDone, secondDone ? null
+                        : secondError?.Message ?? "it waits for " + System.IO.Path.GetFileName(job.First!.Path) + ", which goes first");
+                }
+
                 foreach (var own in _ownJobs)
                 {
+                    Track(own.File, own.Done, own.Error?.Message);
                     own.File.Writing = -1;
 
                     // Not written: it waits again, unless newer content for the file came meanwhile.
@@ -434,12 +432,8 @@ internal sealed class StoreWriter
 
                 if (firstDone && secondDone && ownDone)
                 {
-                    if (_failing)
-                    {
-                        _failing = false;
-                        _backOff = FirstBackOff;
-                        Report(failed?.Tag ?? job.Second?.Tag ?? job.First?.Tag ?? "Storage", "Writing the stores works again", false);
-                    }
+                    _failing = false;
+                    _backOff = FirstBackOff;
                 }
                 else
                 {
@@ -462,8 +456,6 @@ internal sealed class StoreWriter
                     if (!_failing)
                     {
                         _failing = true;
-                        Report(failed!.Tag, "Could not write " + System.IO.Path.GetFileName(failed.Path) + ": " + error!.Message
-                                            + "; the game keeps it in memory and tries again", true);
                     }
                     else
                     {
@@ -477,6 +469,21 @@ internal sealed class StoreWriter
                 Monitor.PulseAll(_gate);
             }
         }
+    }
+
+    // One line when a file's streak of failures starts and one when it ends, whichever files fail alongside it.
+    // Called under the lock.
+    private void Track(StoreFile file, bool written, string? reason)
+    {
+        if (written == !file.Failing)
+        {
+            return;
+        }
+
+        file.Failing = !written;
+        var name = System.IO.Path.GetFileName(file.Path);
+        Report(file.Tag, written ? "Writing " + name + " works again"
+            : "Could not write " + name + ": " + reason + "; the game keeps it in memory and tries again", !written);
     }
 
     private void AddOwn(StoreFile file)
@@ -542,6 +549,7 @@ internal sealed class StoreWriter
     private record struct OwnJob(StoreFile File, int Index)
     {
         public bool Done;
+        public Exception? Error;
     }
 
     private struct Snapshot

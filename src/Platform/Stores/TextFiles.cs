@@ -11,6 +11,11 @@ public static class TextFiles
     public static string? Read(string fileName)
     {
         var path = Resolve(fileName);
+        if (!DataDirectory.Available)
+        {
+            return null;
+        }
+
         try
         {
             return File.Exists(path) ? File.ReadAllText(path) : null;
@@ -25,9 +30,16 @@ public static class TextFiles
     /// <summary>Replaces the file atomically; false (and a log line) when it could not be written.</summary>
     public static bool Write(string fileName, string text)
     {
+        var path = Resolve(fileName);
+        if (!DataDirectory.Available)
+        {
+            // The game plays in memory and has said so once; every small file would repeat it.
+            return false;
+        }
+
         try
         {
-            AtomicFile.WriteAllText(Resolve(fileName), text);
+            AtomicFile.WriteAllText(path, text);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -37,13 +49,23 @@ public static class TextFiles
         }
     }
 
-    public static bool Exists(string fileName) => File.Exists(Resolve(fileName));
+    public static bool Exists(string fileName)
+    {
+        var path = Resolve(fileName);
+        return DataDirectory.Available && File.Exists(path);
+    }
 
     public static void Delete(string fileName)
     {
+        var path = Resolve(fileName);
+        if (!DataDirectory.Available)
+        {
+            return;
+        }
+
         try
         {
-            File.Delete(Resolve(fileName));
+            File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -366,6 +366,19 @@ public sealed class PlayerBagTests : IDisposable
     }
 
     [Fact]
+    public void The_lifetime_collected_count_stops_at_the_top_of_its_32_bit_record()
+    {
+        var scene = new MoneyFlowScene();
+        scene.Step();
+        GameManager.TotalCollected = int.MaxValue - 150;
+
+        scene.Load(scene.Money, 3);
+        scene.Money.AddMoneyInstant(2, false, false);
+
+        Assert.Equal(int.MaxValue, GameManager.TotalCollected);
+    }
+
+    [Fact]
     public void Paying_out_the_last_item_asks_for_an_interstitial_only_when_switched_on()
     {
         MoneyFlowScene.SetRemote("inter_trigger_money_finished", "true");

@@ -1,4 +1,5 @@
 using DravikCity.Game.Shell;
+using DravikCity.Platform.Diagnostics;
 using DravikCity.Platform.Stores;
 
 namespace DravikCity.Game.Tests.Shell;
@@ -22,6 +23,36 @@ public sealed class TotalCollectedTests : IDisposable
         Assert.Equal(4_200, GameManager.TotalCollected);
         Assert.Equal(4_200, SaveFile.LoadInt(ShellKeys.TotalCollected));
         Assert.Equal(0, Preferences.GetInt(ShellKeys.TotalCollected, -1));
+    }
+
+    [Theory]
+    [InlineData(-5L, 0)]
+    [InlineData(-2_147_482_949L, 0)]
+    [InlineData(3_000_000_000L, int.MaxValue)]
+    public void A_saved_count_outside_the_records_range_reads_as_its_nearest_end_with_a_line(long saved, int expected)
+    {
+        var errors = new List<string>();
+        EngineLog.Sink = (_, message, error) =>
+        {
+            if (error)
+            {
+                errors.Add(message);
+            }
+        };
+        try
+        {
+            SaveFile.SaveLong(ShellKeys.TotalCollected, saved);
+
+            _f.OpenWorld(0);
+            GameManager.AddCollected(100);
+
+            Assert.Equal(expected == 0 ? 100 : int.MaxValue, GameManager.TotalCollected);
+            Assert.Single(errors, e => e.Contains(saved.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineLog.ResetSink();
+        }
     }
 
     [Fact]

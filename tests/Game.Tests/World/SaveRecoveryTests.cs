@@ -1,6 +1,7 @@
 using System.Globalization;
 using DravikCity.Game.City;
 using DravikCity.Game.Content;
+using DravikCity.Game.Shell;
 using DravikCity.Platform.Stores;
 using Xunit.Abstractions;
 
@@ -113,6 +114,88 @@ public sealed class SaveRecoveryTests : IDisposable
         Assert.True(reopened.Districts[0].Purchased);
         Assert.True(reopened.Districts[1].Unlocked);
         Assert.DoesNotContain(again.Errors, e => e.Contains(WorldTexts.ExpandBug, StringComparison.Ordinal));
+    }
+
+    // The renames, in order: preferences and save file of the snapshot that moves the old keys, then those of the
+    // snapshots after it (the one that clears the old keys among them). 99: no kill at all.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(99)]
+    public void A_kill_at_any_rename_of_the_move_from_the_old_preferences_keeps_every_old_amount(int killAt)
+    {
+        using var f = new WorldFixture();
+        UseFolder();
+        var (paidId, paidPrice) = FirstPricedBuilding();
+        var boughtId = World0.Districts[0].Buildings.First(b => b.Price > 0 && b.Id != paidId).Id;
+        var boughtPrice = World0.Districts[0].Buildings.First(b => b.Id == boughtId).Price;
+        string Key(string format, int id) => string.Format(CultureInfo.InvariantCulture, format, id);
+        var old = new Dictionary<string, int>
+        {
+            [Key(CityKeys.Paid, paidId)] = paidPrice / 2,
+            [Key(CityKeys.Paid, boughtId)] = boughtPrice,
+            [Key(CityKeys.LegacyMoneyCount, boughtId)] = 3,
+            [Key(CityKeys.LegacyActive, boughtId)] = 1,
+            [ShellKeys.TotalCollected] = 4_200,
+        };
+        File.WriteAllText(Path.Combine(_dir, Preferences.FileName),
+            "{\"version\":1,\"entries\":{" + string.Join(",", old.Select(p => "\"" + p.Key + "\":{\"i\":" + p.Value + "}")) + "}}");
+        Storage.Abandon();
+
+        var renames = 0;
+        AtomicFile.BeforeRename = path =>
+        {
+            if (path.EndsWith(Preferences.FileName, StringComparison.Ordinal) || path.EndsWith(SaveFile.FileName, StringComparison.Ordinal))
+            {
+                // Dead from that rename on: nothing after it lands either.
+                if (Interlocked.Increment(ref renames) >= killAt)
+                {
+                    throw new IOException("killed");
+                }
+            }
+        };
+        try
+        {
+            CityController.BuildingTutorialCompleted = true;
+            CityController.UpgradeTutorialCompleted = true;
+            f.Open(0);
+            for (var i = 0; i < 10; i++)
+            {
+                f.Step();
+                Storage.FlushAll();
+            }
+        }
+        finally
+        {
+            AtomicFile.BeforeRename = null;
+        }
+
+        Storage.Abandon();
+        _out.WriteLine(renames + " renames tried");
+
+        using var again = new WorldFixture();
+        DataDirectory.Use(_dir);
+        Storage.Persistent = true;
+        Storage.Reopen();
+        CityController.BuildingTutorialCompleted = true;
+        CityController.UpgradeTutorialCompleted = true;
+        var world = again.Open(0);
+        again.Step();
+
+        Assert.Equal(paidPrice / 2, world.Buildings[paidId].purchasable!.paid);
+        Assert.Equal(boughtPrice, world.Buildings[boughtId].purchasable!.paid);
+        Assert.True(world.Buildings[boughtId].generator!.generatorData.Active);
+        Assert.True(world.Buildings[boughtId].generator!.generatorData.moneyCount >= 3);
+        Assert.Equal(4_200, GameManager.TotalCollected);
+        if (killAt == 99)
+        {
+            // A run that was not killed has cleared the old keys.
+            Assert.All(old.Keys, k => Assert.Equal(0, Preferences.GetInt(k, -1)));
+        }
     }
 
     [Theory]

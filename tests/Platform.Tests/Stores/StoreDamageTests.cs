@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using DravikCity.Platform.Diagnostics;
@@ -75,6 +76,45 @@ public sealed class StoreDamageTests : IDisposable
         Assert.Single(AtomicFile.CorruptCopies(SavePath));
     }
 
+    // Bytes that are not UTF-8 (C3 28, a lone FF) or an escape of half a surrogate pair fail every read of their text.
+    [Theory]
+    [InlineData("preferences.json", "{\"s\":\"ab\u00C3(cd\"}")]
+    [InlineData("save.json", "{\"j\":\"\u00FF\"}")]
+    [InlineData("save.json", "{\"s\":\"\\ud800\"}")]
+    public void An_entry_whose_text_is_not_valid_is_dropped_without_reading_it_again(string file, string bad)
+    {
+        var bytes = Latin1("{\"version\":1,\"entries\":{\"keep\":{\"i\":5},\"bad\":" + bad + ",\"also\":{\"s\":\"ok\"}}}");
+        var path = Path.Combine(_dir, file);
+        File.WriteAllBytes(path, bytes);
+
+        var store = file == Preferences.FileName ? Preferences.Store : SaveFile.Store;
+
+        Assert.Equal(StoreLoadState.PartlyRead, store.LoadState);
+        Assert.Equal(5, store.GetInt("keep", 0));
+        Assert.Equal("ok", store.GetText("also", ""));
+        Assert.False(store.Has("bad"));
+        Assert.Single(_errors, e => e.Contains("\"bad\"", StringComparison.Ordinal));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(AtomicFile.CorruptCopies(path))));
+    }
+
+    [Theory]
+    [InlineData("preferences.json", "\u00FF")]
+    [InlineData("save.json", "k\u00C3(")]
+    [InlineData("save.json", "\\udc00")]
+    public void A_key_that_is_not_valid_text_resets_the_file_and_keeps_the_original_aside(string file, string badKey)
+    {
+        var bytes = Latin1("{\"version\":1,\"entries\":{\"keep\":{\"i\":5},\"" + badKey + "\":{\"i\":7}}}");
+        var path = Path.Combine(_dir, file);
+        File.WriteAllBytes(path, bytes);
+
+        var store = file == Preferences.FileName ? Preferences.Store : SaveFile.Store;
+
+        Assert.Equal(StoreLoadState.Reset, store.LoadState);
+        Assert.Equal(0, store.Count);
+        Assert.Single(_errors);
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(AtomicFile.CorruptCopies(path))));
+    }
+
     [Fact]
     public void A_locked_file_is_kept_retried_and_never_written_over()
     {
@@ -89,6 +129,7 @@ public sealed class StoreDamageTests : IDisposable
             Assert.Equal(StoreLoadState.Unreadable, Preferences.Store.LoadState);
             Assert.False(Preferences.Store.Damaged);
             Assert.True(Preferences.WasDamaged);
+            Assert.True(Storage.ProgressNotSaved);
             Preferences.SetInt("CityLevel", 0);
             Preferences.SetInt("other", 1);
             Storage.FlushAll();
@@ -212,6 +253,112 @@ public sealed class StoreDamageTests : IDisposable
         Assert.Equal(199, SaveFile.LoadInt("coins"));
     }
 
+    [Fact]
+    public void Each_failing_file_is_named_once_per_streak_and_again_when_it_writes_again()
+    {
+        var lines = new List<(string Message, bool Error)>();
+        EngineLog.Sink = (_, message, error) =>
+        {
+            lock (lines)
+            {
+                lines.Add((message, error));
+            }
+        };
+        var broken = new HashSet<string> { "queue.json" };
+        Storage.Writer.WriteFile = (path, bytes) =>
+        {
+            lock (broken)
+            {
+                if (broken.Contains(Path.GetFileName(path)))
+                {
+                    throw new IOException("read-only file system");
+                }
+            }
+
+            AtomicFile.WriteAllBytes(path, bytes);
+        };
+        var queue = new BackgroundFile("queue.json", "Queue", b => b.Write("[]"u8));
+
+        // The queue file fails first; the stores then fail too, and are named all the same.
+        queue.Flush();
+        Assert.False(Storage.ProgressNotSaved);
+        lock (broken)
+        {
+            broken.Add(Preferences.FileName);
+        }
+
+        for (var round = 0; round < 3; round++)
+        {
+            Preferences.SetInt("level", round);
+            SaveFile.SaveInt("coins", round);
+            queue.Flush();
+        }
+
+        Assert.True(Storage.ProgressNotSaved);
+        Assert.Single(lines, l => l.Error && l.Message.Contains("queue.json", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Error && l.Message.Contains("Could not write " + Preferences.FileName, StringComparison.Ordinal)
+                                  && l.Message.Contains("read-only file system", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Error && l.Message.Contains("Could not write " + SaveFile.FileName, StringComparison.Ordinal));
+
+        // The stores come back while the queue file still fails: each store says so, the queue file stays quiet.
+        lock (broken)
+        {
+            broken.Remove(Preferences.FileName);
+        }
+
+        Preferences.SetInt("level", 9);
+        queue.Flush();
+        Storage.FlushAll();
+        Assert.False(Storage.ProgressNotSaved);
+        Assert.Single(lines, l => !l.Error && l.Message.Contains(Preferences.FileName, StringComparison.Ordinal));
+        Assert.Single(lines, l => !l.Error && l.Message.Contains(SaveFile.FileName, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => !l.Error && l.Message.Contains("queue.json", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Error && l.Message.Contains("queue.json", StringComparison.Ordinal));
+
+        Storage.Abandon();
+        Assert.Equal(9, Preferences.GetInt("level"));
+        Assert.Equal(2, SaveFile.LoadInt("coins"));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_created_keeps_the_game_in_memory_with_one_line()
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        DataDirectory.Use(Path.Combine(blocker, "DravikCity"));
+        Storage.Reopen();
+
+        Preferences.SetInt("level", 3);
+        SaveFile.SaveInt("coins", 40);
+        var queue = new BackgroundFile("queue.json", "Queue", b => b.Write("[]"u8));
+        queue.Flush();
+        Storage.FlushAll();
+
+        Assert.Equal(3, Preferences.GetInt("level"));
+        Assert.Equal(40, SaveFile.LoadInt("coins"));
+        Assert.True(Storage.ProgressNotSaved);
+        Assert.False(DataDirectory.Available);
+        Assert.Null(TextFiles.Read("first_open"));
+        Assert.False(TextFiles.Write("first_open", "1"));
+        Assert.False(TextFiles.Exists("first_open"));
+        Assert.Single(_errors);
+        Assert.Contains(Path.Combine(blocker, "DravikCity"), _errors[0], StringComparison.Ordinal);
+        Assert.Equal(0, queue.WriteCount);
+    }
+
+    [Fact]
+    public void A_folder_named_by_the_player_that_cannot_be_used_is_refused_and_the_folder_in_use_stays()
+    {
+        var blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+
+        Assert.False(DataDirectory.TryUse(blocker, out var reason));
+        Assert.NotEmpty(reason);
+        Assert.Equal(_dir, DataDirectory.Path);
+        Assert.True(DataDirectory.TryUse(Path.Combine(_dir, "fresh"), out _));
+        Assert.True(Directory.Exists(Path.Combine(_dir, "fresh")));
+    }
+
     [Theory]
     [InlineData(typeof(NotSupportedException))]
     [InlineData(typeof(ArgumentException))]
@@ -269,6 +416,9 @@ public sealed class StoreDamageTests : IDisposable
         Assert.False(SaveFile.TryLoad<Counter>("missing", out _, out broken));
         Assert.False(broken);
     }
+
+    // Each char of the text is one byte, so a test can write bytes that are not UTF-8.
+    private static byte[] Latin1(string text) => Encoding.Latin1.GetBytes(text);
 
     public sealed class Counter : IStoredRecord
     {

@@ -122,8 +122,14 @@ public sealed class Purchaseable : Component, IPurchaseable
         var legacy = Preferences.GetInt(paid_key);
         if (legacy > 0)
         {
-            SaveFile.SaveInt(paid_key, legacy);
-            Preferences.SetInt(paid_key, 0);
+            // Once the save file holds the amount it is the newer one: a kill after it landed, before the old key was
+            // cleared, must not bring back the older amount.
+            if (!SaveFile.KeyExists(paid_key))
+            {
+                SaveFile.SaveInt(paid_key, legacy);
+            }
+
+            Preferences.SetIntOnceSaved(paid_key, 0);
         }
 
         // A hand-edited negative amount would show as a negative price paid; the upper bound is the price's business.

@@ -123,11 +123,16 @@ public sealed class Generator : Component
         var legacyActive = Preferences.GetInt(active_key);
         if (legacyCount > 0 || legacyActive == 1)
         {
-            record.moneyCount = legacyCount;
-            record.Active = legacyActive == 1;
-            Preferences.SetInt(money_key, 0);
-            Preferences.SetInt(active_key, 0);
-            SaveFile.Save(generatorData_key, record);
+            // The old keys stay until the save file with the record is on disk; a record already there is the newer one.
+            if (!SaveFile.KeyExists(generatorData_key))
+            {
+                record.moneyCount = legacyCount;
+                record.Active = legacyActive == 1;
+                SaveFile.Save(generatorData_key, record);
+            }
+
+            Preferences.SetIntOnceSaved(money_key, 0);
+            Preferences.SetIntOnceSaved(active_key, 0);
         }
 
         if (SaveFile.TryLoad<GeneratorData>(generatorData_key, out var saved, out var broken) && saved is not null)

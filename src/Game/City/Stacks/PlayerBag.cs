@@ -120,7 +120,7 @@ public sealed class PlayerBag : Component
 
         AudioManager.instance?.Collect();
         item.Collect();
-        GameManager.TotalCollected += item.amount;
+        GameManager.AddCollected(item.amount);
 
         var slot = new Vector3(0f, stackSpacing * collectables.Count, 0f);
         collectables.Add(item);
@@ -433,7 +433,7 @@ public sealed class PlayerBag : Component
         {
             var item = pool.GetCollectableCurrency(type);
             item.Collect();
-            GameManager.TotalCollected += item.amount;
+            GameManager.AddCollected(item.amount);
             var t = item.transform;
             t.SetParent(transform, worldPositionStays: false);
             t.localScale = Vector3.One;

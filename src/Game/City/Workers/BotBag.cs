@@ -54,7 +54,7 @@ public sealed class BotBag : Component
         }
 
         item.Collect();
-        GameManager.TotalCollected += item.amount;
+        GameManager.AddCollected(item.amount);
 
         var slot = new Vector3(0f, collectables.Count * Spacing, 0f);
         collectables.Add(item);
