@@ -219,10 +219,11 @@ public sealed class PurchaseableBuild : Component
 
         capacityTemp = RemoteVariables.ScaledAtLeastOne(capacity, incomeMultiplier, K.IncomeMultiplier);
 
-        // A rate below 1 (the diamond building's) rounds as it always has; its working rate comes from elsewhere.
+        // A rate below 1 (the diamond building's) rounds as it always has; its working rate comes from elsewhere. A
+        // negative multiplier must not give it a negative rate, which would lay an item every frame.
         generatePerSecondTemp = generatePerSecond >= 1f
             ? RemoteVariables.ScaledAtLeastOne(generatePerSecond, incomeMultiplier, K.IncomeMultiplier)
-            : MathX.RoundToInt(incomeMultiplier * generatePerSecond);
+            : Math.Max(0, MathX.RoundToInt(incomeMultiplier * generatePerSecond));
         var level = CityController.GetLevel(districtId)?.districtUpgradeLevel.defaultLevel ?? 0;
         ApplyLevel(level);
 

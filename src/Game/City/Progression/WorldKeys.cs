@@ -88,4 +88,13 @@ public static class WorldTexts
 
     /// <summary>Logged, followed by the key and its value, when a remote multiplier takes a positive value to 0 or less.</summary>
     public const string RemoteScaledToNothing = "a remote multiplier takes a price, capacity or rate to 0 or less, using 1: ";
+
+    /// <summary>Logged, followed by the key and its value, when a remote multiplier takes a value past the 32-bit range.</summary>
+    public const string RemoteScaledPastRange = "a remote multiplier takes a price, capacity or rate past the 32-bit range, using the largest: ";
+
+    /// <summary>Logged with the building id and its rate when a producer's rate is 0 or less.</summary>
+    public const string RateNotUsable = "building {0} produces at {1} per second, which is 0 or less; it lays nothing";
+
+    /// <summary>Logged, followed by the key, its value and the value used, when a remote number is out of its range.</summary>
+    public const string RemoteNotUsable = "a remote number is out of its range, using its default: ";
 }
