@@ -140,6 +140,39 @@ public sealed class CrimeTests
     }
 
     [Fact]
+    public void Leaving_a_neighbouring_crime_zone_keeps_the_panel_for_the_crime_still_stood_in()
+    {
+        using var f = new WorldFixture();
+        var (_, crime, hotel) = BurningHotel(f);
+        var zone = hotel.crimeArea!.GetComponentInChildren<FireRewardedArea>(true)!;
+        f.Step(2);
+        f.Teleport(zone.transform.position);
+        f.StepSeconds(0.5f);
+        var panel = UIController.instance!.crimeStopPanel!;
+        Assert.Same(crime, panel.crime);
+
+        // A second zone (of no crime, or of another) overlapping the first: the player steps into it and out again.
+        var other = new DravikCity.Platform.GameObject("Neighbouring zone");
+        other.layer = zone.gameObject.layer;
+        var box = other.AddComponent<DravikCity.Platform.Physics.BoxCollider>();
+        box.isTrigger = true;
+        box.size = new System.Numerics.Vector3(2f, 2f, 2f);
+        other.AddComponent<FireRewardedArea>();
+        other.transform.position = zone.transform.position;
+        f.StepSeconds(0.2f);
+        other.transform.position = zone.transform.position + new System.Numerics.Vector3(0f, 0f, 40f);
+        f.StepSeconds(0.5f);
+
+        Assert.True(panel.IsShown);
+        Assert.Same(crime, panel.crime);
+
+        // Leaving the crime's own zone still hides it.
+        f.Teleport(zone.transform.position + new System.Numerics.Vector3(0f, 0f, -15f));
+        f.StepSeconds(0.5f);
+        Assert.False(panel.IsShown);
+    }
+
+    [Fact]
     public void A_fire_that_runs_out_burns_the_building_down_and_an_ad_that_ends_afterwards_stops_nothing()
     {
         using var f = new WorldFixture();
