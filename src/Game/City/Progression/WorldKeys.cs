@@ -47,6 +47,9 @@ public static class WorldTexts
     /// <summary>Logged when the district repair is skipped because the saved level was lost with the preferences.</summary>
     public const string ExpandRepairSkipped = "The district being built counts as paid, but the preferences were damaged in this run; keeping the payment";
 
+    /// <summary>Logged with the two flags after the preferences lost a tutorial flag.</summary>
+    public const string TutorialFlagsRebuilt = "The preferences lost a tutorial flag; rebuilt them from the save file's bought buildings: building tutorial {0}, upgrade tutorial {1}";
+
     /// <summary>Logged (followed by the level) when the level is read back from the save file's district records.</summary>
     public const string LevelRebuilt = "The preferences lost the district level; rebuilt it from the save file's finished districts: ";
 
