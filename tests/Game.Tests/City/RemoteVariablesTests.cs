@@ -226,6 +226,9 @@ public sealed class RemoteVariablesTests : IDisposable
     [InlineData("diamond_cash_count", "diamond_cash_value", "-5", 5)]
     [InlineData("diamon_value_upgrade_amount_per_level", "diamon_value_upgrade_amount_per_level", "-3", 3)]
     [InlineData("capacity_upgrade_amount_per_level", "capacity_upgrade_amount_per_level", "-1", 5)]
+    [InlineData("fuel_duration", "fuel_duration", "0", 25f)]
+    [InlineData("worker_exhaust_time", "worker_exhaust_time", "0", 1f)]
+    [InlineData("worker_exhaust_time", "worker_exhaust_time", "0.25", 1f)]
     public void A_value_out_of_its_range_falls_back_with_one_line_naming_key_and_value(string field, string key, string text, object used)
     {
         var errors = new List<string>();

@@ -99,5 +99,5 @@ public static class WorldTexts
     public const string RateNotUsable = "building {0} produces at {1} per second, which is 0 or less; it lays nothing";
 
     /// <summary>Logged, followed by the key, its value and the value used, when a remote number is out of its range.</summary>
-    public const string RemoteNotUsable = "a remote number is out of its range, using its default: ";
+    public const string RemoteNotUsable = "a remote number is out of its range: ";
 }

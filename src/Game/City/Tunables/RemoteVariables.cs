@@ -216,7 +216,7 @@ public sealed class RemoteVariables : Component
         map_active = rc.GetBool(K.MapActive, K.MapActiveDefault);
         creative_button_active = rc.GetBool(K.CreativeButtonActive, K.CreativeButtonActiveDefault);
         newUITest = rc.GetBool(K.NewUITest, K.NewUITestDefault);
-        fuel_duration = FiniteFloat(K.FuelDuration, K.FuelDurationDefault);
+        fuel_duration = PositiveFloat(K.FuelDuration, K.FuelDurationDefault);
         fuel_decrease_when_scooter_stops = rc.GetBool(K.FuelDecreaseWhenScooterStops, K.FuelDecreaseWhenScooterStopsDefault);
         fire_active = rc.GetBool(K.FireActive, K.FireActiveDefault);
         robbery_active = rc.GetBool(K.RobberyActive, K.RobberyActiveDefault);
@@ -233,7 +233,7 @@ public sealed class RemoteVariables : Component
         hotdog_active = rc.GetBool(K.HotdogActive, K.HotdogActiveDefault);
         hot_dog_capacity = PositiveInt(K.HotDogCapacity, K.HotDogCapacityDefault);
         worker_hotdog_need = rc.GetInt(K.WorkerHotdogNeed, K.WorkerHotdogNeedDefault);
-        worker_exhaust_time = FiniteFloat(K.WorkerExhaustTime, K.WorkerExhaustTimeDefault);
+        worker_exhaust_time = AtLeastFloat(K.WorkerExhaustTime, K.WorkerExhaustTimeDefault, BotController.MinExhaustSeconds);
         hot_dog_per_second = PositiveFloat(K.HotDogPerSecond, K.HotDogPerSecondDefault);
         hot_dog_stand_upper_limit = PositiveInt(K.HotDogStandUpperLimit, K.HotDogStandUpperLimitDefault);
         hotdog_stack_options = rc.GetInt(K.HotdogStackOptions, K.HotdogStackOptionsDefault);
@@ -275,8 +275,9 @@ public sealed class RemoteVariables : Component
     }
 
     /// <summary>
-    /// A remote speed, capacity or rate that must be above 0: at 0 or below the avatar freezes, a stack never picks
-    /// anything up, or a producer lays an item every frame. Such a value gives the default, told once per value.
+    /// A remote speed, capacity, rate or duration that must be above 0: at 0 or below the avatar freezes, a stack never
+    /// picks anything up, a producer lays an item every frame or a scooter's tank never empties. Such a value gives the
+    /// default, told once per value.
     /// </summary>
     public static float PositiveFloat(string key, float defaultValue)
     {
@@ -289,6 +290,16 @@ public sealed class RemoteVariables : Component
     {
         var value = RemoteConfig.GetInstance().GetInt(key, defaultValue);
         return value > 0 ? value : Unusable(key, value, defaultValue);
+    }
+
+    /// <summary>
+    /// A remote number with a least sound value, which a value below it gives instead (a worker exhaust time of 0
+    /// would tire every worker the moment it starts). Told once per value.
+    /// </summary>
+    public static float AtLeastFloat(string key, float defaultValue, float least)
+    {
+        var value = FiniteFloat(key, defaultValue);
+        return value >= least ? value : Unusable(key, value, least);
     }
 
     /// <summary>An amount one upgrade level adds; a negative one would take a bought upgrade below nothing.</summary>
