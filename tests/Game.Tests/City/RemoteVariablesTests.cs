@@ -102,6 +102,30 @@ public sealed class RemoteVariablesTests : IDisposable
     private static object? Field(string name) =>
         typeof(RemoteVariables).GetField(name, BindingFlags.Public | BindingFlags.Static)!.GetValue(null);
 
+    // The error lines the engine log receives while the action runs.
+    private static List<string> ErrorsOf(Action action)
+    {
+        var errors = new List<string>();
+        var sink = EngineLog.Sink;
+        EngineLog.Sink = (_, message, error) =>
+        {
+            if (error)
+            {
+                errors.Add(message);
+            }
+        };
+        try
+        {
+            action();
+        }
+        finally
+        {
+            EngineLog.Sink = sink;
+        }
+
+        return errors;
+    }
+
     private static void Configure(params (string Key, string Value)[] pairs)
     {
         var json = JsonSerializer.Serialize(new
@@ -187,24 +211,8 @@ public sealed class RemoteVariablesTests : IDisposable
     [InlineData("fire_stop_money", "1e39")]
     public void A_number_that_is_not_finite_falls_back_to_the_default_with_a_log_line(string key, string text)
     {
-        var errors = new List<string>();
-        var sink = EngineLog.Sink;
-        EngineLog.Sink = (_, message, error) =>
-        {
-            if (error)
-            {
-                errors.Add(message);
-            }
-        };
-        try
-        {
-            Configure((key, text));
-            RemoteVariables.Load();
-        }
-        finally
-        {
-            EngineLog.Sink = sink;
-        }
+        Configure((key, text));
+        var errors = ErrorsOf(RemoteVariables.Load);
 
         Assert.Equal(1000f, RemoteVariables.fire_stop_money);
         Assert.Contains(errors, e => e.Contains(key, StringComparison.Ordinal));
@@ -231,27 +239,14 @@ public sealed class RemoteVariablesTests : IDisposable
     [InlineData("worker_exhaust_time", "worker_exhaust_time", "0.25", 1f)]
     public void A_value_out_of_its_range_falls_back_with_one_line_naming_key_and_value(string field, string key, string text, object used)
     {
-        var errors = new List<string>();
-        var sink = EngineLog.Sink;
-        EngineLog.Sink = (_, message, error) =>
-        {
-            if (error)
-            {
-                errors.Add(message);
-            }
-        };
-        try
-        {
-            Configure((key, text));
+        Configure((key, text));
 
-            // Every world scene reads the tunables again; the bad value is told once.
-            RemoteVariables.Load();
-            RemoteVariables.Load();
-        }
-        finally
+        // Every world scene reads the tunables again; the bad value is told once.
+        var errors = ErrorsOf(() =>
         {
-            EngineLog.Sink = sink;
-        }
+            RemoteVariables.Load();
+            RemoteVariables.Load();
+        });
 
         Assert.Equal(used, Field(field));
         Assert.Single(errors);
@@ -264,25 +259,15 @@ public sealed class RemoteVariablesTests : IDisposable
     [InlineData("2", 800f, 1600, false)]
     public void A_multiplier_that_takes_a_price_past_the_32_bit_range_clamps_with_one_line(string multiplier, float editor, int price, bool logged)
     {
-        var errors = new List<string>();
-        var sink = EngineLog.Sink;
-        EngineLog.Sink = (_, message, error) =>
-        {
-            if (error)
-            {
-                errors.Add(message);
-            }
-        };
         var value = float.Parse(multiplier, CultureInfo.InvariantCulture);
-        try
+        var scaled = new List<int>();
+        var errors = ErrorsOf(() =>
         {
-            Assert.Equal(price, RemoteVariables.ScaledAtLeastOne(editor, value, "building_price_multiplier"));
-            Assert.Equal(price, RemoteVariables.ScaledAtLeastOne(editor, value, "building_price_multiplier"));
-        }
-        finally
-        {
-            EngineLog.Sink = sink;
-        }
+            scaled.Add(RemoteVariables.ScaledAtLeastOne(editor, value, "building_price_multiplier"));
+            scaled.Add(RemoteVariables.ScaledAtLeastOne(editor, value, "building_price_multiplier"));
+        });
+
+        Assert.Equal(new[] { price, price }, scaled);
 
         Assert.Equal(logged ? 1 : 0, errors.Count);
         Assert.All(errors, e => Assert.Contains("building_price_multiplier = " + value.ToString(CultureInfo.InvariantCulture), e, StringComparison.Ordinal));

@@ -116,14 +116,7 @@ public sealed class CrimeTests
     public void A_rewarded_ad_watched_in_the_rewarded_zone_stops_the_fire_and_the_panel_stays_until_the_player_leaves()
     {
         using var f = new WorldFixture();
-        var (_, crime, hotel) = BurningHotel(f);
-        var zone = hotel.crimeArea!.GetComponentInChildren<FireRewardedArea>(true)!;
-        f.Step(2);
-        f.Teleport(zone.transform.position);
-        f.StepSeconds(0.5f);
-        var panel = UIController.instance!.crimeStopPanel!;
-        Assert.True(panel.IsShown);
-        Assert.Same(crime, panel.crime);
+        var (crime, hotel, _, panel) = InRewardedZone(f);
 
         panel.btnStop!.Click();
         var answer = AdsManager.instance!.shouldReward!;
@@ -143,13 +136,7 @@ public sealed class CrimeTests
     public void Leaving_a_neighbouring_crime_zone_keeps_the_panel_for_the_crime_still_stood_in()
     {
         using var f = new WorldFixture();
-        var (_, crime, hotel) = BurningHotel(f);
-        var zone = hotel.crimeArea!.GetComponentInChildren<FireRewardedArea>(true)!;
-        f.Step(2);
-        f.Teleport(zone.transform.position);
-        f.StepSeconds(0.5f);
-        var panel = UIController.instance!.crimeStopPanel!;
-        Assert.Same(crime, panel.crime);
+        var (crime, _, zone, panel) = InRewardedZone(f);
 
         // A second zone (of no crime, or of another) overlapping the first: the player steps into it and out again.
         var other = new DravikCity.Platform.GameObject("Neighbouring zone");
@@ -303,6 +290,20 @@ public sealed class CrimeTests
         f.StepSeconds(1.5f);
         var crime = Assert.Single(CrimeManager.instance!.crimes);
         return (world, crime, world.Buildings[Hotel]);
+    }
+
+    // The hotel burns and the player stands in its rewarded zone, with the stop panel offering that fire.
+    private static (Crime Crime, PurchaseableBuild Hotel, FireRewardedArea Zone, CrimeStopPanel Panel) InRewardedZone(WorldFixture f)
+    {
+        var (_, crime, hotel) = BurningHotel(f);
+        var zone = hotel.crimeArea!.GetComponentInChildren<FireRewardedArea>(true)!;
+        f.Step(2);
+        f.Teleport(zone.transform.position);
+        f.StepSeconds(0.5f);
+        var panel = UIController.instance!.crimeStopPanel!;
+        Assert.True(panel.IsShown);
+        Assert.Same(crime, panel.crime);
+        return (crime, hotel, zone, panel);
     }
 
     private static void Fires(WorldFixture f, float start, bool closeUp = true)
