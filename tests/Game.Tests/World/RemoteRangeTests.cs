@@ -57,6 +57,24 @@ public sealed class RemoteRangeTests
         Assert.Single(f.Errors, e => e.Contains(RemoteVariableKeys.BuildingPriceMultiplier + " = 1E+30", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_income_multiplier_past_the_32_bit_range_keeps_capacity_and_rate_at_the_top_after_a_district_upgrade()
+    {
+        using var f = new WorldFixture();
+        f.SetRemote(RemoteVariableKeys.IncomeMultiplier, "1e30");
+        WorldFixture.SaveProgress(0, 1, 1);
+        var world = f.Open(0);
+        f.StepSeconds(0.5f);
+        var store = world.Buildings[6];
+        Assert.Equal(int.MaxValue, store.capacity);
+
+        DistrictUpgradeBar.Upgrade(world.Districts[1].districtUpgradeLevel, 0);
+
+        Assert.Equal(int.MaxValue, store.capacity);
+        Assert.Equal(int.MaxValue, store.generatePerSecond);
+        Assert.Single(f.Errors, e => e.Contains(RemoteVariableKeys.IncomeMultiplier + " = 1E+30", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("0")]
     [InlineData("-5")]
