@@ -76,6 +76,26 @@ public sealed class RemoteRangeTests
     }
 
     [Theory]
+    [InlineData(11)]
+    [InlineData(int.MaxValue)]
+    public void A_saved_district_income_level_above_the_top_reads_as_the_top_with_one_line(int saved)
+    {
+        using var f = new WorldFixture();
+        WorldFixture.SaveProgress(0, 2, 2);
+        SaveFile.Save(District.KeyOf(1, WorldKeys.DistrictUpgradeLevelSuffix),
+            new DistrictUpgradeData { upgradeType = DistrictUpgradeType.districtLevel, districtId = 1, defaultLevel = saved });
+        var world = f.Open(0);
+        f.StepSeconds(0.5f);
+
+        var record = world.Districts[1].districtUpgradeLevel;
+        Assert.Equal(record.maxLevel, record.defaultLevel);
+        Assert.True(record.TotalPrice > 0);
+        var store = world.Buildings[6];
+        Assert.Equal(30 + (int)Math.Round(0.25 * record.maxLevel * 30, MidpointRounding.ToEven), store.capacity);
+        Assert.Single(f.Errors, e => e.Contains("income level of " + saved.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("0")]
     [InlineData("-5")]
     public void A_character_speed_of_zero_or_less_walks_at_the_default_speed(string value)

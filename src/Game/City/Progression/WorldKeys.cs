@@ -95,6 +95,9 @@ public static class WorldTexts
     /// <summary>Logged, followed by the key and its value, when a remote multiplier takes a value past the 32-bit range.</summary>
     public const string RemoteScaledPastRange = "a remote multiplier takes a price, capacity or rate past the 32-bit range, using the largest: ";
 
+    /// <summary>Logged with the district id, the saved income level and the top level.</summary>
+    public const string DistrictLevelAboveTop = "A saved district {0} income level of {1} is above the top; it reads as the top, {2}";
+
     /// <summary>Logged with the building id and its rate when a producer's rate is 0 or less.</summary>
     public const string RateNotUsable = "building {0} produces at {1} per second, which is 0 or less; it lays nothing";
 
