@@ -85,23 +85,29 @@ public sealed class DravikMediationIds
     public string PostbidRewardedIosAdunitB { get; set; } = string.Empty;
     public string PostbidRewardedIosAdunitC { get; set; } = string.Empty;
 
-    /// <summary>Reads a table; a missing or broken file gives an empty table and one log line (never the key itself).</summary>
+    /// <summary>Reads a table; a missing or broken file gives an empty table and one log line at any log level (never the key itself).</summary>
     public static DravikMediationIds Load(string path)
     {
         try
         {
             if (!File.Exists(path))
             {
-                QuorvaneLog.LogError(AdsConstants.Tags.Mediation, "Ad-id table not found at " + path);
+                QuorvaneLog.LogErrorAtAnyLevel(AdsConstants.Tags.Mediation, "Ad-id table not found at " + path);
                 return new DravikMediationIds();
             }
 
-            var table = JsonSerializer.Deserialize<DravikMediationIds>(File.ReadAllText(path));
-            return table ?? new DravikMediationIds();
+            if (JsonSerializer.Deserialize<DravikMediationIds>(File.ReadAllText(path)) is { } table)
+            {
+                return table;
+            }
+
+            QuorvaneLog.LogErrorAtAnyLevel(AdsConstants.Tags.Mediation, "Ad-id table at " + path + " is empty");
+            return new DravikMediationIds();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            QuorvaneLog.LogError(AdsConstants.Tags.Mediation, "Ad-id table at " + path + " is unreadable: " + e.GetType().Name);
+            // Seen at any log level: without the ad ids no ad loads.
+            QuorvaneLog.LogErrorAtAnyLevel(AdsConstants.Tags.Mediation, "Ad-id table at " + path + " is unreadable: " + e.GetType().Name);
             return new DravikMediationIds();
         }
     }

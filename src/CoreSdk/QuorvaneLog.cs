@@ -79,6 +79,16 @@ public static class QuorvaneLog
         }
     }
 
+    /// <summary>
+    /// An error that must be seen at any log level: a shipped file the game cannot use, which quietly turns analytics
+    /// or ads off. It goes to the console even while <see cref="isLoggingEnabled"/> is false, and leaves a breadcrumb.
+    /// </summary>
+    public static void LogErrorAtAnyLevel(string tag, string message)
+    {
+        PlatformConsole.Error(Line(tag, message));
+        Breadcrumb(QuorvaneConstants.Messages.BreadcrumbError, tag, message);
+    }
+
     /// <summary>Keeps a crash-report custom key; it reaches crash reporting once that is ready.</summary>
     public static void LogCustomKey(string key, string value)
     {

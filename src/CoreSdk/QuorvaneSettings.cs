@@ -6,7 +6,8 @@ namespace DravikCity.CoreSdk;
 
 /// <summary>
 /// The per-game settings shipped with the build (content/sdk/core-settings.json): the backend game id and secret.
-/// A missing or broken file gives empty values and one log line; the values themselves are never logged.
+/// A missing or broken file gives empty values and one log line at any log level (analytics cannot run without them);
+/// the values themselves are never logged.
 /// </summary>
 public sealed class QuorvaneSettings
 {
@@ -59,14 +60,14 @@ public sealed class QuorvaneSettings
         {
             if (!File.Exists(path))
             {
-                QuorvaneLog.LogError(tag, string.Format(CultureInfo.InvariantCulture, QuorvaneConstants.Messages.SettingsMissing, path));
+                QuorvaneLog.LogErrorAtAnyLevel(tag, string.Format(CultureInfo.InvariantCulture, QuorvaneConstants.Messages.SettingsMissing, path));
                 return new QuorvaneSettings();
             }
 
             var settings = JsonSerializer.Deserialize<QuorvaneSettings>(File.ReadAllText(path));
             if (settings is null)
             {
-                QuorvaneLog.LogError(tag, string.Format(CultureInfo.InvariantCulture, QuorvaneConstants.Messages.SettingsEmpty, path));
+                QuorvaneLog.LogErrorAtAnyLevel(tag, string.Format(CultureInfo.InvariantCulture, QuorvaneConstants.Messages.SettingsEmpty, path));
                 return new QuorvaneSettings();
             }
 
@@ -76,14 +77,14 @@ public sealed class QuorvaneSettings
             if (!IsKey(settings.gameID) || !IsKey(settings.gameSecret))
             {
                 // Only the shape is reported: the values stay out of the log.
-                QuorvaneLog.LogError(tag, string.Format(CultureInfo.InvariantCulture, QuorvaneConstants.Messages.SettingsNotHex, path));
+                QuorvaneLog.LogErrorAtAnyLevel(tag, string.Format(CultureInfo.InvariantCulture, QuorvaneConstants.Messages.SettingsNotHex, path));
             }
 
             return settings;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            QuorvaneLog.LogError(tag, string.Format(CultureInfo.InvariantCulture, QuorvaneConstants.Messages.SettingsUnreadable, path, e.GetType().Name));
+            QuorvaneLog.LogErrorAtAnyLevel(tag, string.Format(CultureInfo.InvariantCulture, QuorvaneConstants.Messages.SettingsUnreadable, path, e.GetType().Name));
             return new QuorvaneSettings();
         }
     }

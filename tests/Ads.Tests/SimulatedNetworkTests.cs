@@ -1,4 +1,5 @@
 using DravikCity.Ads.Mediation;
+using DravikCity.CoreSdk;
 
 namespace DravikCity.Ads.Tests;
 
@@ -19,6 +20,47 @@ public sealed class SimulatedNetworkTests : IDisposable
         net.OnInterstitialDisplayFailed += (u, e, _) => log.Add("display failed " + u + " " + e.Code);
         net.Initialize();
         return (log, net);
+    }
+
+    [Theory]
+    [InlineData("{ not json", QuorvaneLogLevel.Prod)]
+    [InlineData("null", QuorvaneLogLevel.Prod)]
+    [InlineData("{\"seed\": \"many\"}", QuorvaneLogLevel.Prod)]
+    [InlineData("{ not json", QuorvaneLogLevel.Debug)]
+    public void A_broken_network_file_gives_the_built_in_behaviour_and_one_error_line_naming_it_at_any_level(string content, QuorvaneLogLevel level)
+    {
+        var path = Path.Combine(_f.DataDir, "network.json");
+        File.WriteAllText(path, content);
+        var lines = new List<(ConsoleLevel Level, string Line)>();
+        PlatformConsole.Output = (l, line) => lines.Add((l, line));
+        QuorvaneLog.UpdateLogLevel(level);
+
+        var config = SimulatedNetworkConfig.Load(path);
+
+        Assert.Equal(new SimulatedNetworkConfig().SdkInitLatencyMs, config.SdkInitLatencyMs);
+        Assert.Single(lines, l => l.Level == ConsoleLevel.Error && l.Line.Contains(path, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ not json")]
+    [InlineData("null")]
+    public void A_missing_or_broken_ad_id_table_gives_an_empty_table_and_one_error_line_naming_it_at_any_level(string? content)
+    {
+        var path = Path.Combine(_f.DataDir, "mediation-ids.json");
+        if (content is not null)
+        {
+            File.WriteAllText(path, content);
+        }
+
+        var lines = new List<(ConsoleLevel Level, string Line)>();
+        PlatformConsole.Output = (l, line) => lines.Add((l, line));
+        QuorvaneLog.UpdateLogLevel(QuorvaneLogLevel.Prod);
+
+        var table = DravikMediationIds.Load(path);
+
+        Assert.Equal("", table.AppKey);
+        Assert.Single(lines, l => l.Level == ConsoleLevel.Error && l.Line.Contains(path, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -138,11 +138,16 @@ public sealed class QuorvaneCoreTests : CoreFixture
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData("{\"gameID\": ")]
-    [InlineData("[]")]
-    [InlineData("null")]
-    public void A_missing_or_broken_settings_file_gives_empty_values_and_one_log_line(string? content)
+    [InlineData(null, QuorvaneLogLevel.Debug)]
+    [InlineData("{\"gameID\": ", QuorvaneLogLevel.Debug)]
+    [InlineData("[]", QuorvaneLogLevel.Debug)]
+    [InlineData("null", QuorvaneLogLevel.Debug)]
+    [InlineData(null, QuorvaneLogLevel.Prod)]
+    [InlineData("\u00ff garbage", QuorvaneLogLevel.Prod)]
+    [InlineData("[]", QuorvaneLogLevel.Prod)]
+    [InlineData("null", QuorvaneLogLevel.Prod)]
+    [InlineData("{}", QuorvaneLogLevel.Prod)]
+    public void A_missing_or_broken_settings_file_gives_empty_values_and_one_log_line_naming_it_at_any_level(string? content, QuorvaneLogLevel level)
     {
         var path = Path.Combine(DataDir, "core-settings.json");
         if (content is not null)
@@ -150,13 +155,14 @@ public sealed class QuorvaneCoreTests : CoreFixture
             File.WriteAllText(path, content);
         }
 
-        QuorvaneLog.UpdateLogLevel(QuorvaneLogLevel.Debug);
+        QuorvaneLog.UpdateLogLevel(level);
         QuorvaneSettings.Path = path;
         var core = CreateCore();
 
         Assert.Equal("", core.gameID);
         Assert.Equal("", core.gameSecret);
-        Assert.Single(Console, l => l.Level == ConsoleLevel.Error && l.Line.StartsWith("<QuorvaneSettings> ", StringComparison.Ordinal));
+        Assert.Single(Console, l => l.Level == ConsoleLevel.Error && l.Line.StartsWith("<QuorvaneSettings> ", StringComparison.Ordinal)
+            && l.Line.Contains(path, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -62,7 +62,10 @@ public sealed class SimulatedNetworkConfig
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, RelativePath);
 
-    /// <summary>Reads a configuration; a missing or broken file gives the built-in behaviour and one log line.</summary>
+    /// <summary>
+    /// Reads a configuration; a missing or broken file gives the built-in behaviour and one log line (for a broken one,
+    /// at any log level).
+    /// </summary>
     public static SimulatedNetworkConfig Load(string path)
     {
         try
@@ -73,11 +76,18 @@ public sealed class SimulatedNetworkConfig
                 return new SimulatedNetworkConfig();
             }
 
-            return JsonSerializer.Deserialize<SimulatedNetworkConfig>(File.ReadAllText(path)) ?? new SimulatedNetworkConfig();
+            if (JsonSerializer.Deserialize<SimulatedNetworkConfig>(File.ReadAllText(path)) is { } config)
+            {
+                return config;
+            }
+
+            QuorvaneLog.LogErrorAtAnyLevel(AdsConstants.Tags.Network, "Network configuration at " + path + " is empty; using the built-in one");
+            return new SimulatedNetworkConfig();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            QuorvaneLog.LogError(AdsConstants.Tags.Network, "Network configuration at " + path + " is unreadable: " + e.Message);
+            // Seen at any log level: a shipped file that cannot be read changes how every ad behaves.
+            QuorvaneLog.LogErrorAtAnyLevel(AdsConstants.Tags.Network, "Network configuration at " + path + " is unreadable: " + e.Message);
             return new SimulatedNetworkConfig();
         }
     }

@@ -27,5 +27,6 @@ internal static class CityStatics
         NPC.ResetStatics();
         Driveable.ResetStatics();
         GameManager.TotalCollected = 0;
+        FallbackLog.Reset();
     }
 }

@@ -15,6 +15,9 @@ public static class WorldLayoutLoader
     /// <summary>Resource name of a world's layout; {0} is the world number.</summary>
     public const string ResourceName = "worlds/world{0}.json";
 
+    /// <summary>The shipped file a world's resource is built from; {0} is the world number. Error lines name it.</summary>
+    public const string FileName = "content/worlds/world{0}.json";
+
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -159,7 +162,9 @@ public static class WorldLayoutLoader
                     list.RemoveAt(world);
                 }
 
-                EngineLog.Error(WorldTexts.LogTag, e.Message + WorldTexts.LayoutSkipped);
+                // The line names the file read, so whoever edited it knows where to look.
+                EngineLog.Error(WorldTexts.LogTag, string.Format(CultureInfo.InvariantCulture, FileName, world) + ": " + e.Message
+                    + WorldTexts.LayoutSkipped);
                 break;
             }
         }

@@ -84,6 +84,38 @@ public sealed class GeneratorTests : IDisposable
         Assert.Equal(laid, building.generator.moneyList.Count);
     }
 
+    [Theory]
+    [InlineData(CollectableCurrencyType.money, 0f)]
+    [InlineData(CollectableCurrencyType.hotdog, -1f)]
+    [InlineData(CollectableCurrencyType.diamond, -0.5f)]
+    public void A_rate_of_zero_or_less_lays_nothing_instead_of_an_item_every_frame(CollectableCurrencyType type, float rate)
+    {
+        var errors = new List<string>();
+        DravikCity.Platform.Diagnostics.EngineLog.Sink = (_, message, error) =>
+        {
+            if (error)
+            {
+                errors.Add(message);
+            }
+        };
+        try
+        {
+            var scene = new MoneyFlowScene();
+            var building = scene.AddBuilding(6, 0f, 0, type, capacity: 25, perSecond: rate);
+            scene.Step();
+            scene.StepSeconds(2f);
+            building.generator.Restart();
+            scene.StepSeconds(1f);
+
+            Assert.Empty(building.generator.moneyList);
+            Assert.Single(errors, e => e.Contains("building 6 produces at", StringComparison.Ordinal));
+        }
+        finally
+        {
+            DravikCity.Platform.Diagnostics.EngineLog.ResetSink();
+        }
+    }
+
     [Fact]
     public void Laid_items_carry_the_generator_value_and_fill_the_grid_up_to_the_capacity()
     {

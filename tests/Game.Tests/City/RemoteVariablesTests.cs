@@ -102,6 +102,30 @@ public sealed class RemoteVariablesTests : IDisposable
     private static object? Field(string name) =>
         typeof(RemoteVariables).GetField(name, BindingFlags.Public | BindingFlags.Static)!.GetValue(null);
 
+    // The error lines the engine log receives while the action runs.
+    private static List<string> ErrorsOf(Action action)
+    {
+        var errors = new List<string>();
+        var sink = EngineLog.Sink;
+        EngineLog.Sink = (_, message, error) =>
+        {
+            if (error)
+            {
+                errors.Add(message);
+            }
+        };
+        try
+        {
+            action();
+        }
+        finally
+        {
+            EngineLog.Sink = sink;
+        }
+
+        return errors;
+    }
+
     private static void Configure(params (string Key, string Value)[] pairs)
     {
         var json = JsonSerializer.Serialize(new
@@ -187,27 +211,66 @@ public sealed class RemoteVariablesTests : IDisposable
     [InlineData("fire_stop_money", "1e39")]
     public void A_number_that_is_not_finite_falls_back_to_the_default_with_a_log_line(string key, string text)
     {
-        var errors = new List<string>();
-        var sink = EngineLog.Sink;
-        EngineLog.Sink = (_, message, error) =>
-        {
-            if (error)
-            {
-                errors.Add(message);
-            }
-        };
-        try
-        {
-            Configure((key, text));
-            RemoteVariables.Load();
-        }
-        finally
-        {
-            EngineLog.Sink = sink;
-        }
+        Configure((key, text));
+        var errors = ErrorsOf(RemoteVariables.Load);
 
         Assert.Equal(1000f, RemoteVariables.fire_stop_money);
         Assert.Contains(errors, e => e.Contains(key, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // field, remote key, value, value used
+    [InlineData("character_speed", "character_speed", "0", 5f)]
+    [InlineData("character_speed", "character_speed", "-2", 5f)]
+    [InlineData("hot_dog_per_second", "hot_dog_per_second", "-1", 1f)]
+    [InlineData("hot_dog_per_second", "hot_dog_per_second", "0", 1f)]
+    [InlineData("monument_build_default_per_second", "monument_build_default_per_second", "-1", 0.5f)]
+    [InlineData("diamon_per_seconds_upgrade_amount_per_level", "diamon_per_seconds_upgrade_amount_per_level", "-0.5", 0.5f)]
+    [InlineData("hot_dog_capacity", "hot_dog_capacity", "0", 15)]
+    [InlineData("hot_dog_capacity", "hot_dog_capacity", "-4", 15)]
+    [InlineData("diamond_bag_capacity", "diamond_capacity", "0", 15)]
+    [InlineData("hot_dog_stand_upper_limit", "hot_dog_stand_upper_limit", "-1", 25)]
+    [InlineData("monument_build_default_capacity", "monument_build_default_capacity", "0", 5)]
+    [InlineData("diamond_cash_count", "diamond_cash_value", "-5", 5)]
+    [InlineData("diamon_value_upgrade_amount_per_level", "diamon_value_upgrade_amount_per_level", "-3", 3)]
+    [InlineData("capacity_upgrade_amount_per_level", "capacity_upgrade_amount_per_level", "-1", 5)]
+    [InlineData("fuel_duration", "fuel_duration", "0", 25f)]
+    [InlineData("worker_exhaust_time", "worker_exhaust_time", "0", 1f)]
+    [InlineData("worker_exhaust_time", "worker_exhaust_time", "0.25", 1f)]
+    public void A_value_out_of_its_range_falls_back_with_one_line_naming_key_and_value(string field, string key, string text, object used)
+    {
+        Configure((key, text));
+
+        // Every world scene reads the tunables again; the bad value is told once.
+        var errors = ErrorsOf(() =>
+        {
+            RemoteVariables.Load();
+            RemoteVariables.Load();
+        });
+
+        Assert.Equal(used, Field(field));
+        Assert.Single(errors);
+        Assert.Contains(key + " = " + text, errors[0], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("1e30", 800f, int.MaxValue, true)]
+    [InlineData("3e6", 800f, int.MaxValue, true)]
+    [InlineData("2", 800f, 1600, false)]
+    public void A_multiplier_that_takes_a_price_past_the_32_bit_range_clamps_with_one_line(string multiplier, float editor, int price, bool logged)
+    {
+        var value = float.Parse(multiplier, CultureInfo.InvariantCulture);
+        var scaled = new List<int>();
+        var errors = ErrorsOf(() =>
+        {
+            scaled.Add(RemoteVariables.ScaledAtLeastOne(editor, value, "building_price_multiplier"));
+            scaled.Add(RemoteVariables.ScaledAtLeastOne(editor, value, "building_price_multiplier"));
+        });
+
+        Assert.Equal(new[] { price, price }, scaled);
+
+        Assert.Equal(logged ? 1 : 0, errors.Count);
+        Assert.All(errors, e => Assert.Contains("building_price_multiplier = " + value.ToString(CultureInfo.InvariantCulture), e, StringComparison.Ordinal));
     }
 
     [Fact]

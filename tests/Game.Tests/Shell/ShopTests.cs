@@ -116,24 +116,41 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
-    public void A_remote_table_that_does_not_parse_falls_back_to_the_packaged_one_and_says_so()
+    public void A_remote_table_that_does_not_parse_falls_back_to_the_packaged_one_and_each_text_is_told_once()
     {
         OpenWorld("{not json");
         ShopCharacterProggression.SetItemOwned(ShopItemCategory.jacket, 4);
-
         Assert.Equal(800f, Shop.GetLastJacketItemBonusValue(ShopItemCategory.jacket));
-        Assert.Contains(ShopKeys.RemoteParseFailed, _log);
+        Assert.DoesNotContain(ShopKeys.RemoteParseFailed, _log);
+
+        // A new remote text arrives: it is parsed and told once, however many lookups follow.
+        RemoteVariables.shop_info_config = "{\"ShopConfig\": [";
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(800f, Shop.GetLastJacketItemBonusValue(ShopItemCategory.jacket));
+        }
+
+        Assert.Single(_log, l => l == ShopKeys.RemoteParseFailed);
+        Assert.Equal(2, _log.Count);
     }
 
-    [Fact]
-    public void Without_any_table_every_item_gives_its_own_bonus_and_the_missing_table_is_logged()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_usable_table_every_item_gives_its_own_bonus_and_the_missing_table_is_told_once(bool broken)
     {
-        JsonConfigAdaptor.LocalConfig = () => null;
+        JsonConfigAdaptor.LocalConfig = () => broken ? "[broken" : null;
         OpenWorld();
         ShopCharacterProggression.SetItemOwned(ShopItemCategory.shoes, 2);
 
-        Assert.Equal(0.6f, Shop.GetLastShoeItemBonusValue(ShopItemCategory.shoes));
-        Assert.Contains(ShopKeys.NoLocalConfig, _log);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(0.6f, Shop.GetLastShoeItemBonusValue(ShopItemCategory.shoes));
+        }
+
+        // Told when the world opened, before the test listened; the lookups tell nothing again.
+        Assert.DoesNotContain(ShopKeys.NoLocalConfig, _log);
+        Assert.Empty(_log);
     }
 
     [Fact]

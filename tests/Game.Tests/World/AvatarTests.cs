@@ -42,6 +42,35 @@ public sealed class AvatarTests
         Assert.Empty(f.Errors);
     }
 
+    [Fact]
+    public void Leaving_one_pay_area_of_two_side_by_side_keeps_paying_into_the_other()
+    {
+        using var f = OpenTown();
+        f.Carry(40);
+        var first = f.World.Buildings[4].purchasable!;
+        var second = f.World.Buildings[5].purchasable!;
+        f.Teleport(first.transform.position);
+        f.StepSeconds(0.3f);
+        Assert.Same(first, f.World.Player.lastTriggeredPurchaseable);
+
+        second.transform.position = first.transform.position + new Vector3(0.2f, 0f, 0f);
+        f.StepSeconds(0.3f);
+        Assert.Same(second, f.World.Player.lastTriggeredPurchaseable);
+
+        // The first area moves off the player (as a neighbour's edge does when the player steps along).
+        var paidFirst = first.paid;
+        first.transform.position += new Vector3(0f, 0f, 40f);
+        f.Step();
+        var paidSecond = second.paid;
+        f.StepSeconds(0.5f);
+
+        Assert.Same(second, f.World.Player.lastTriggeredPurchaseable);
+        Assert.True(second.paid > paidSecond);
+        Assert.Equal(paidFirst, first.paid);
+        Assert.False(first.SignActive);
+        Assert.True(second.SignActive);
+    }
+
     [Theory]
     [InlineData("0")]
     [InlineData("-3")]

@@ -188,6 +188,47 @@ public sealed class BoosterTests
         Assert.Equal(4, SaveFile.Load<CollectableProperties?>(CollectableBooster.KeyOf(BoosterType.x2, "Magnet"), null)!.UsedAmount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_one_collectable_keeps_the_offer_of_the_other_still_stood_on(bool takeIt)
+    {
+        using var f = new WorldFixture();
+        var world = Open(f);
+        var at = world.Player.transform.position;
+        var first = Booster(BoosterType.x2, name: "First");
+        first.transform.position = at;
+        f.StepSeconds(1.2f);
+        var panel = CollectablePanel.instance!;
+        Assert.Same(first, panel.Offered);
+
+        var second = Booster(BoosterType.unlimited_capacity, name: "Second");
+        second.transform.position = at + new System.Numerics.Vector3(0.3f, 0f, 0f);
+        f.StepSeconds(1.2f);
+        Assert.Same(second, panel.Offered);
+
+        // The first one is carried off (or the player sidesteps it): the offer of the second stays, and so does its pause.
+        first.transform.position = at + new System.Numerics.Vector3(0f, 0f, 40f);
+        f.StepSeconds(0.3f);
+        Assert.True(panel.IsShown);
+        Assert.Same(second, panel.Offered);
+        Assert.True(second.despawnPaused);
+        Assert.False(first.despawnPaused);
+
+        if (takeIt)
+        {
+            panel.btnFree!.Click();
+            Assert.True(CollectableBooster.CapacityBoosterActive);
+        }
+        else
+        {
+            second.transform.position = at + new System.Numerics.Vector3(0f, 0f, -40f);
+            f.StepSeconds(0.3f);
+            Assert.Null(panel.Offered);
+            Assert.False(second.despawnPaused);
+        }
+    }
+
     [Fact]
     public void An_untouched_booster_goes_after_its_despawn_time_unless_the_player_stands_at_it()
     {

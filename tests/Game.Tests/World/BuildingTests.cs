@@ -230,6 +230,7 @@ public sealed class BuildingTests
             Assert.Single(worlds);
             Assert.Single(errors);
             Assert.Contains("does not parse", errors[0], StringComparison.Ordinal);
+            Assert.StartsWith("content/worlds/world1.json: ", errors[0], StringComparison.Ordinal);
         }
         finally
         {

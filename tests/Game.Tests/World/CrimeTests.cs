@@ -116,14 +116,7 @@ public sealed class CrimeTests
     public void A_rewarded_ad_watched_in_the_rewarded_zone_stops_the_fire_and_the_panel_stays_until_the_player_leaves()
     {
         using var f = new WorldFixture();
-        var (_, crime, hotel) = BurningHotel(f);
-        var zone = hotel.crimeArea!.GetComponentInChildren<FireRewardedArea>(true)!;
-        f.Step(2);
-        f.Teleport(zone.transform.position);
-        f.StepSeconds(0.5f);
-        var panel = UIController.instance!.crimeStopPanel!;
-        Assert.True(panel.IsShown);
-        Assert.Same(crime, panel.crime);
+        var (crime, hotel, _, panel) = InRewardedZone(f);
 
         panel.btnStop!.Click();
         var answer = AdsManager.instance!.shouldReward!;
@@ -137,6 +130,33 @@ public sealed class CrimeTests
         f.StepSeconds(0.5f);
         Assert.False(panel.IsShown);
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Leaving_a_neighbouring_crime_zone_keeps_the_panel_for_the_crime_still_stood_in()
+    {
+        using var f = new WorldFixture();
+        var (crime, _, zone, panel) = InRewardedZone(f);
+
+        // A second zone (of no crime, or of another) overlapping the first: the player steps into it and out again.
+        var other = new DravikCity.Platform.GameObject("Neighbouring zone");
+        other.layer = zone.gameObject.layer;
+        var box = other.AddComponent<DravikCity.Platform.Physics.BoxCollider>();
+        box.isTrigger = true;
+        box.size = new System.Numerics.Vector3(2f, 2f, 2f);
+        other.AddComponent<FireRewardedArea>();
+        other.transform.position = zone.transform.position;
+        f.StepSeconds(0.2f);
+        other.transform.position = zone.transform.position + new System.Numerics.Vector3(0f, 0f, 40f);
+        f.StepSeconds(0.5f);
+
+        Assert.True(panel.IsShown);
+        Assert.Same(crime, panel.crime);
+
+        // Leaving the crime's own zone still hides it.
+        f.Teleport(zone.transform.position + new System.Numerics.Vector3(0f, 0f, -15f));
+        f.StepSeconds(0.5f);
+        Assert.False(panel.IsShown);
     }
 
     [Fact]
@@ -270,6 +290,20 @@ public sealed class CrimeTests
         f.StepSeconds(1.5f);
         var crime = Assert.Single(CrimeManager.instance!.crimes);
         return (world, crime, world.Buildings[Hotel]);
+    }
+
+    // The hotel burns and the player stands in its rewarded zone, with the stop panel offering that fire.
+    private static (Crime Crime, PurchaseableBuild Hotel, FireRewardedArea Zone, CrimeStopPanel Panel) InRewardedZone(WorldFixture f)
+    {
+        var (_, crime, hotel) = BurningHotel(f);
+        var zone = hotel.crimeArea!.GetComponentInChildren<FireRewardedArea>(true)!;
+        f.Step(2);
+        f.Teleport(zone.transform.position);
+        f.StepSeconds(0.5f);
+        var panel = UIController.instance!.crimeStopPanel!;
+        Assert.True(panel.IsShown);
+        Assert.Same(crime, panel.crime);
+        return (crime, hotel, zone, panel);
     }
 
     private static void Fires(WorldFixture f, float start, bool closeUp = true)

@@ -147,7 +147,7 @@ public sealed class MapAndScooterTests
         f.StepSeconds(6f);
         Assert.True(scooter.Empty);
         Assert.False(world.Player.Driving);
-        Assert.Single(f.Errors, e => e.Contains(ScooterTexts.TankNotUsable, StringComparison.Ordinal));
+        Assert.Single(f.Errors, e => e.Contains(K.FuelDuration + " = " + seconds, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -144,16 +144,28 @@ public sealed class MissionTests
         Assert.True(manager.ClaimMission(manager.missionDatas[0], panel.Rows[0]));
     }
 
-    [Fact]
-    public void An_unreadable_saved_mission_starts_again_and_the_rest_of_the_list_is_built()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"missionData\":{\"missionItemData\":null,\"missionID\":1},\"missionID\":1}")]
+    [InlineData("{\"missionData\":{\"missionItemData\":{\"itemDescription\":\"x\",\"rewards\":null},\"missionID\":1},\"missionID\":1}")]
+    [InlineData("{\"missionData\":{\"missionItemData\":{\"itemDescription\":\"x\",\"rewards\":[null]},\"missionID\":1},\"missionID\":1}")]
+    [InlineData("{\"missionData\":{\"missionItemData\":{\"itemDescription\":null,\"rewards\":[]},\"missionID\":1},\"missionID\":1}")]
+    public void An_unreadable_saved_mission_starts_again_and_the_rest_of_the_list_is_built(string saved)
     {
         using var f = new WorldFixture();
-        Preferences.SetString(MissionManager.KeyOf(1), "{ not json");
+        Preferences.SetString(MissionManager.KeyOf(1), saved);
         var manager = Start(f, 0, OneWorld(Def(1, 0, MissionType.UNLOCK_MONUMENT, 1), Def(2, 0, MissionType.HIRE_WORKER, 1)));
 
         Assert.Equal(new[] { 1, 2 }, manager.missionDatas.Select(m => m.missionID));
         Assert.Contains(f.Errors, e => e.Contains("unreadable saved mission 1", StringComparison.Ordinal));
         Assert.Contains("\"missionID\": 1", Preferences.GetString(MissionManager.KeyOf(1), ""));
+
+        // The recreated mission advances and its row fills like any other.
+        manager.CheckAndUpdateMission(MissionType.UNLOCK_MONUMENT, 1);
+        Assert.True(manager.missionDatas[0].completed);
+        MissionPanelController.instance!.OpenPanel();
+        f.Step();
+        Assert.Equal(2, MissionPanelController.instance.Rows.Count);
     }
 
     [Fact]

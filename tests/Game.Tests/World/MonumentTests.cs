@@ -164,6 +164,44 @@ public sealed class MonumentTests
         }
     }
 
+    [Theory]
+    [InlineData(MonumentUpgradeType.diamondValue, 1000)]
+    [InlineData(MonumentUpgradeType.capacity, int.MaxValue)]
+    [InlineData(MonumentUpgradeType.diamondPerSeconds, 6)]
+    public void A_saved_level_above_the_top_reads_as_the_top_with_one_line(MonumentUpgradeType type, int saved)
+    {
+        var (f, world) = OpenAtMonument(bought: true, _ =>
+            SaveFile.Save(MonumentUpgradeBarData.KeyOf(MonumentId, type),
+                new MonumentUpgradeBarData { upgradeType = type, defaultLevel = saved, maxLevel = int.MaxValue }));
+        using (f)
+        {
+            var pad = Pad(world);
+            var record = pad.GetBarData(type);
+            pad.GetAllData();
+            var top = new MonumentUpgradeBarData().maxLevel;
+            Assert.Equal(top, record.defaultLevel);
+            Assert.Equal(top, record.maxLevel);
+            Assert.True(record.TotalPrice > 0);
+
+            var generator = world.Buildings[MonumentId].generator!;
+            var amount = MonumentUpgradeBarData.AmountPerLevel(type);
+            switch (type)
+            {
+                case MonumentUpgradeType.diamondValue:
+                    Assert.Equal(RemoteVariables.diamond_cash_count + (int)(top * amount), generator.currencyAmount);
+                    break;
+                case MonumentUpgradeType.capacity:
+                    Assert.Equal(RemoteVariables.monument_build_default_capacity + (int)(top * amount), generator.capacity);
+                    break;
+                default:
+                    Assert.Equal(RemoteVariables.monument_build_default_per_second + top * amount, generator.amountPerSecond, 3);
+                    break;
+            }
+
+            Assert.Single(f.Errors, e => e.Contains("above the top", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void A_saved_level_comes_back_with_the_amounts_of_the_tunables()
     {

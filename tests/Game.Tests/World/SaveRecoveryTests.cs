@@ -275,6 +275,63 @@ public sealed class SaveRecoveryTests : IDisposable
         Assert.Contains(f.Errors, e => e.Contains(WorldTexts.LevelRebuilt, StringComparison.Ordinal));
     }
 
+    [Theory]
+    // buildings bought in the save file, border paid, building tutorial done, upgrade tutorial done
+    [InlineData(0, 0, false, false)]
+    [InlineData(1, 0, false, false)]
+    [InlineData(2, 0, true, false)]
+    [InlineData(5, 0, true, false)]
+    [InlineData(6, 0, true, true)]
+    [InlineData(2, 500, true, true)]
+    public void Damaged_preferences_before_the_first_district_is_finished_take_the_tutorials_from_the_bought_buildings(
+        int bought, int borderPaid, bool buildingDone, bool upgradeDone)
+    {
+        using var f = new WorldFixture();
+        UseFolder();
+        int[] prices = { 1000, 2000, 3500, 5000, 7000, 10000 };
+        for (var id = 0; id < bought; id++)
+        {
+            WorldFixture.SaveBought(id, prices[id]);
+        }
+
+        if (borderPaid > 0)
+        {
+            SaveFile.Save("0" + WorldKeys.PurchaseableDataSuffix, new DistrictPurchaseableData { paid = borderPaid, price = 15000 });
+        }
+
+        Preferences.SetInt(WorldKeys.CityLevel, 0);
+        Storage.FlushAll();
+        Storage.Abandon();
+        File.WriteAllText(Path.Combine(_dir, Preferences.FileName), "garbage");
+
+        var world = f.Open(0);
+        f.StepSeconds(1f);
+
+        Assert.Equal(buildingDone, CityController.BuildingTutorialCompleted);
+        Assert.Equal(upgradeDone, CityController.UpgradeTutorialCompleted);
+        var tutorial = CityTutorial.instance!;
+        Assert.Equal(!buildingDone, tutorial.tutorialBlock!.activeSelf);
+        Assert.Equal(buildingDone, tutorial.finalTutorialBuilding!.gameObject.activeInHierarchy);
+        Assert.Equal(!upgradeDone, tutorial.tutorialBlocksFake!.activeSelf);
+        Assert.Equal(upgradeDone ? 1f : 0f, tutorial.upgradeTutorialPlace!.localScale.X);
+        Assert.Equal(0, CityController.CityLevel);
+
+        // Whatever was bought, something is left to buy or the border is open: the player can always go on.
+        var next = bought < 6 ? world.Buildings[Math.Max(bought, buildingDone ? 2 : 0)].purchasable! : null;
+        if (next is not null)
+        {
+            Assert.True(next.gameObject.activeInHierarchy);
+            f.Carry(10);
+            f.Teleport(next.transform.position);
+            f.StepSeconds(2f);
+            Assert.True(next.paid > 0);
+        }
+        else
+        {
+            Assert.True(world.Districts[0].ExpandZone!.gameObject.activeInHierarchy);
+        }
+    }
+
     [Fact]
     public void With_damaged_preferences_a_paid_current_district_keeps_its_payment()
     {

@@ -197,6 +197,18 @@ public sealed class CollectablePanel : Component
         Hide();
     }
 
+    /// <summary>
+    /// The player left a collectable: the offer goes only when it was this one's. Standing on two side by side, the
+    /// offer shows the last one touched; leaving the other must not take away what the player still stands on.
+    /// </summary>
+    public void HideIfOffered(object left)
+    {
+        if (ReferenceEquals(Offered, left))
+        {
+            Hide();
+        }
+    }
+
     public void Hide()
     {
         Offered = null;

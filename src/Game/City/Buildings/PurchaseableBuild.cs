@@ -219,10 +219,11 @@ public sealed class PurchaseableBuild : Component
 
         capacityTemp = RemoteVariables.ScaledAtLeastOne(capacity, incomeMultiplier, K.IncomeMultiplier);
 
-        // A rate below 1 (the diamond building's) rounds as it always has; its working rate comes from elsewhere.
+        // A rate below 1 (the diamond building's) rounds as it always has; its working rate comes from elsewhere. A
+        // negative multiplier must not give it a negative rate, which would lay an item every frame.
         generatePerSecondTemp = generatePerSecond >= 1f
             ? RemoteVariables.ScaledAtLeastOne(generatePerSecond, incomeMultiplier, K.IncomeMultiplier)
-            : MathX.RoundToInt(incomeMultiplier * generatePerSecond);
+            : Math.Max(0, MathX.RoundToInt(incomeMultiplier * generatePerSecond));
         var level = CityController.GetLevel(districtId)?.districtUpgradeLevel.defaultLevel ?? 0;
         ApplyLevel(level);
 
@@ -631,8 +632,16 @@ public sealed class PurchaseableBuild : Component
 
     private void ApplyLevel(int level)
     {
-        capacity = capacityTemp + MathX.RoundToInt(upgradeMultiplier * (level * capacityTemp));
-        generatePerSecond = generatePerSecondTemp + MathX.RoundToInt(upgradeMultiplier * (level * generatePerSecondTemp));
+        capacity = WithLevel(capacityTemp, level);
+        generatePerSecond = WithLevel(generatePerSecondTemp, level);
+    }
+
+    // A base value a remote multiplier took to the top of the 32-bit range must not wrap to a negative capacity or
+    // rate once the district is upgraded: the sum is worked out wide and stays at the top.
+    private int WithLevel(int baseValue, int level)
+    {
+        var sum = baseValue + Math.Round(upgradeMultiplier * ((double)level * baseValue), MidpointRounding.ToEven);
+        return (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
     }
 
     private (float Width, float FrontOffset) Footprint()

@@ -78,6 +78,15 @@ public sealed class CrimeStopPanel : Component
         }
     }
 
+    /// <summary>The player left a crime's zone: the panel goes only when it offers that crime (or none).</summary>
+    public void HideIfOffering(Crime? left)
+    {
+        if (crime is null || ReferenceEquals(crime, left))
+        {
+            Hide();
+        }
+    }
+
     public void Hide()
     {
         IsShown = false;

@@ -346,7 +346,16 @@ public sealed class District : Component
         }
 
         // Play never lowers a level below 0; a hand-edited negative one would cut the district's income below base.
-        record.defaultLevel = Math.Max(0, level);
+        // Nor does it raise the income level past the row's top (hires raise the staff level, so only income is held
+        // to it): a hand-edited huge one would overflow the next price and push every pile and rate to extremes.
+        level = Math.Max(0, level);
+        if (record.upgradeType == DistrictUpgradeType.districtLevel && level > record.maxLevel && record.maxLevel >= 0)
+        {
+            FallbackLog.Once(WorldTexts.LogTag, string.Format(CultureInfo.InvariantCulture, WorldTexts.DistrictLevelAboveTop, DistrictId, level, record.maxLevel));
+            level = record.maxLevel;
+        }
+
+        record.defaultLevel = level;
         record.districtId = DistrictId;
     }
 

@@ -179,7 +179,7 @@ public sealed class Generator : Component
         generatorData.Active = true;
         if (firstTime)
         {
-            generateCD = PerItemValue(currencyType) / amountPerSecond;
+            generateCD = Interval();
 
             // Spacing grows as the building shrinks. It is worked out from the base spacing so that a building bought
             // again after a fire gets the same grid, not a second scaling.
@@ -244,7 +244,7 @@ public sealed class Generator : Component
     /// <summary>Takes a changed rate or capacity; the new interval applies from the next wait.</summary>
     public void Restart()
     {
-        generateCD = PerItemValue(currencyType) / amountPerSecond;
+        generateCD = Interval();
         _rateLabelDirty = true;
     }
 
@@ -364,6 +364,19 @@ public sealed class Generator : Component
         item.amount = currencyAmount;
         Save();
         return true;
+    }
+
+    // Seconds between two items. A rate of 0 or less, from whatever source, lays nothing: a negative interval would be
+    // due every frame and pile up items (and, for diamonds, money) without end.
+    private float Interval()
+    {
+        if (amountPerSecond > 0f)
+        {
+            return PerItemValue(currencyType) / amountPerSecond;
+        }
+
+        FallbackLog.Once(WorldTexts.LogTag, string.Format(CultureInfo.InvariantCulture, WorldTexts.RateNotUsable, id, amountPerSecond));
+        return float.PositiveInfinity;
     }
 
     private void UpdateLayer() => gameObject.layer = MinCollectable ? CityLayers.FullGenerator : CityLayers.Default;

@@ -23,6 +23,12 @@ public static class MonumentKeys
     public const float FillSeconds = 0.8f;
 
     public const string Tag = "Monument";
+
+    /// <summary>Logged with the row's kind and the saved level.</summary>
+    public const string LevelBelowZero = "A saved monument level below 0 reads as 0: {0} {1}";
+
+    /// <summary>Logged with the row's kind, the saved level and the top level.</summary>
+    public const string LevelAboveTop = "A saved monument level above the top reads as the top: {0} {1}, top {2}";
 }
 
 /// <summary>The record of one monument upgrade row; it is copied whenever it is passed on or saved.</summary>
@@ -191,15 +197,24 @@ public sealed class MonumentUpgradeArea : Component
         return record;
     }
 
-    // The saved record of one row, or a copy of the row's own; a hand-edited negative level would give a negative
-    // price, capacity and rate, so it reads as 0.
+    // The saved record of one row, or a copy of the row's own. A hand-edited level outside the row's range would give
+    // a negative price, capacity and rate (below 0) or overflow the price and push capacity and rate to extremes (far
+    // above the top), so it reads as the nearest end of the range. The top is the row's own: the saved record's copy
+    // of it can be edited too.
     private MonumentUpgradeBarData LoadRecord(MonumentUpgradeType type, MonumentUpgradeBarData own)
     {
         var record = SaveFile.Load(MonumentUpgradeBarData.KeyOf(MonumentId, type), own.Copy()) ?? own.Copy();
+        var top = Math.Max(0, own.maxLevel);
+        record.maxLevel = own.maxLevel;
         if (record.defaultLevel < 0)
         {
-            EngineLog.Error(nameof(MonumentUpgradeArea), "A saved monument level below 0 reads as 0: " + type);
+            FallbackLog.Once(nameof(MonumentUpgradeArea), string.Format(CultureInfo.InvariantCulture, MonumentKeys.LevelBelowZero, type, record.defaultLevel));
             record.defaultLevel = 0;
+        }
+        else if (record.defaultLevel > top)
+        {
+            FallbackLog.Once(nameof(MonumentUpgradeArea), string.Format(CultureInfo.InvariantCulture, MonumentKeys.LevelAboveTop, type, record.defaultLevel, top));
+            record.defaultLevel = top;
         }
 
         return record;

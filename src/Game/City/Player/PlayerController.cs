@@ -418,26 +418,30 @@ public sealed class PlayerController : Component
         var go = other.AttachedObject;
         var category = other.gameObject.layer;
 
-        if (go.GetComponent<FireRewardedArea>() is not null)
+        if (go.GetComponent<FireRewardedArea>() is { } crimeZone)
         {
-            UIController.instance?.crimeStopPanel?.Hide();
+            UIController.instance?.crimeStopPanel?.HideIfOffering(crimeZone.crime);
         }
 
-        if (category == CityLayers.PayArea)
+        // Leaving one area of two side by side must not stop the paying (or the exchange) on the one still stood on.
+        if (category == CityLayers.PayArea && go.GetComponent<IPurchaseable>() is { } left)
         {
-            if (go.GetComponent<IPurchaseable>() is { IsPayWithRewarded: true } rewarded)
+            if (left.IsPayWithRewarded)
             {
-                rewarded.TryPayWithRewarded(false);
+                left.TryPayWithRewarded(false);
+            }
+            else
+            {
+                left.SetActive(false);
             }
 
-            if (lastTriggeredPurchaseable is { } last)
+            if (ReferenceEquals(lastTriggeredPurchaseable, left))
             {
-                last.SetActive(false);
                 lastTriggeredPurchaseable = null;
             }
         }
 
-        if (category == CityLayers.ExchangeDropTarget)
+        if (category == CityLayers.ExchangeDropTarget && ReferenceEquals(lastExchangeAreaTrigger, go.GetComponent<ExchangeAreaTriggerController>()))
         {
             lastExchangeAreaTrigger = null;
         }
@@ -456,18 +460,18 @@ public sealed class PlayerController : Component
         if (go.GetComponent<Driveable>() is { Empty: true } scooter)
         {
             scooter.PauseDespawn(false);
-            CollectablePanel.instance?.Hide();
+            CollectablePanel.instance?.HideIfOffered(scooter);
         }
 
         if (go.GetComponent<CollectableBooster>() is { } booster)
         {
             booster.PauseDespawn(false);
-            CollectablePanel.instance?.Hide();
+            CollectablePanel.instance?.HideIfOffered(booster);
         }
 
-        if (go.GetComponent<HireableBot>() is not null)
+        if (go.GetComponent<HireableBot>() is { } hireable)
         {
-            CollectablePanel.instance?.Hide();
+            CollectablePanel.instance?.HideIfOffered(hireable);
         }
 
         if (go.GetComponent<Generator>() is { } generator)

@@ -282,6 +282,11 @@ public sealed class CityController : Component
             RebuildLevelFromSave();
         }
 
+        if (Preferences.WasDamaged)
+        {
+            RebuildTutorialFlagsFromSave();
+        }
+
         // A saved level far beyond this world only unlocks the districts the world holds; a negative one (play never
         // writes it) would unlock none and leave the player on bare ground.
         var current = CityLevel;
@@ -569,6 +574,77 @@ public sealed class CityController : Component
         UpgradeTutorialCompleted = true;
         EngineLog.Error(WorldTexts.LogTag, WorldTexts.LevelRebuilt + next.ToString(CultureInfo.InvariantCulture));
     }
+
+    // The preferences lost a tutorial flag, also when no district is finished yet. Left unset, the tutorial block would
+    // stay in front of bought tutorial buildings with nothing left to buy, or the fake block before the border and the
+    // upgrade pad at nothing once every building stands. The save file's bought buildings and border tell how far the
+    // first district got. A flag that survived is kept as it is.
+    private void RebuildTutorialFlagsFromSave()
+    {
+        var buildingLost = !Preferences.HasKey(WorldKeys.BuildingTutorialCompleted);
+        var upgradeLost = !Preferences.HasKey(WorldKeys.UpgradeTutorialCompleted);
+        if (!buildingLost && !upgradeLost)
+        {
+            return;
+        }
+
+        bool buildingDone;
+        bool upgradeDone;
+        if (CityNo > 0 || CityLevel > 0)
+        {
+            buildingDone = upgradeDone = true;
+        }
+        else
+        {
+            // Before any first frame: the buildings have not read their records yet, so the save file is read here.
+            var tutorial = GetComponentInChildren<CityTutorial>(true);
+            buildingDone = tutorial is null || AllBoughtInSave(tutorial.tutorialBuildings, moneyOnly: false);
+            upgradeDone = levels.Count > 0
+                && (BorderPaidInSave(levels[0]) || AllBoughtInSave(levels[0].GetComponentsInChildren<PurchaseableBuild>(true), moneyOnly: true));
+            buildingDone |= upgradeDone;
+        }
+
+        if (buildingLost && buildingDone)
+        {
+            BuildingTutorialCompleted = true;
+        }
+
+        if (upgradeLost && upgradeDone)
+        {
+            UpgradeTutorialCompleted = true;
+        }
+
+        EngineLog.Error(WorldTexts.LogTag, string.Format(CultureInfo.InvariantCulture, WorldTexts.TutorialFlagsRebuilt,
+            BuildingTutorialCompleted, UpgradeTutorialCompleted));
+    }
+
+    // The first district's prices are the editor's own (the remote multipliers start at the next one).
+    private static bool AllBoughtInSave(IReadOnlyList<PurchaseableBuild> builds, bool moneyOnly)
+    {
+        for (var i = 0; i < builds.Count; i++)
+        {
+            var b = builds[i];
+            if (b is null || (moneyOnly && !b.IsMoneyBuilding))
+            {
+                continue;
+            }
+
+            var paid = SaveFile.LoadInt(string.Format(CultureInfo.InvariantCulture, CityKeys.Paid, b.buildId), 0);
+            var standing = SaveFile.TryLoad<GeneratorData>(string.Format(CultureInfo.InvariantCulture, CityKeys.GeneratorData, b.buildId), out var record, out _)
+                && record is { Active: true };
+            if (b.price > 0 && paid < b.price && !standing)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Any payment into the first border: it opens only after the upgrade tutorial.
+    private static bool BorderPaidInSave(District district) =>
+        SaveFile.TryLoad<DistrictPurchaseableData>(District.KeyOf(district.DistrictId, WorldKeys.PurchaseableDataSuffix), out var record, out _)
+        && record is { paid: > 0 };
 
     private void ShowWorldCamera()
     {

@@ -47,6 +47,9 @@ public static class WorldTexts
     /// <summary>Logged when the district repair is skipped because the saved level was lost with the preferences.</summary>
     public const string ExpandRepairSkipped = "The district being built counts as paid, but the preferences were damaged in this run; keeping the payment";
 
+    /// <summary>Logged with the two flags after the preferences lost a tutorial flag.</summary>
+    public const string TutorialFlagsRebuilt = "The preferences lost a tutorial flag; rebuilt them from the save file's bought buildings: building tutorial {0}, upgrade tutorial {1}";
+
     /// <summary>Logged (followed by the level) when the level is read back from the save file's district records.</summary>
     public const string LevelRebuilt = "The preferences lost the district level; rebuilt it from the save file's finished districts: ";
 
@@ -88,4 +91,16 @@ public static class WorldTexts
 
     /// <summary>Logged, followed by the key and its value, when a remote multiplier takes a positive value to 0 or less.</summary>
     public const string RemoteScaledToNothing = "a remote multiplier takes a price, capacity or rate to 0 or less, using 1: ";
+
+    /// <summary>Logged, followed by the key and its value, when a remote multiplier takes a value past the 32-bit range.</summary>
+    public const string RemoteScaledPastRange = "a remote multiplier takes a price, capacity or rate past the 32-bit range, using the largest: ";
+
+    /// <summary>Logged with the district id, the saved income level and the top level.</summary>
+    public const string DistrictLevelAboveTop = "A saved district {0} income level of {1} is above the top; it reads as the top, {2}";
+
+    /// <summary>Logged with the building id and its rate when a producer's rate is 0 or less.</summary>
+    public const string RateNotUsable = "building {0} produces at {1} per second, which is 0 or less; it lays nothing";
+
+    /// <summary>Logged, followed by the key, its value and the value used, when a remote number is out of its range.</summary>
+    public const string RemoteNotUsable = "a remote number is out of its range: ";
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using DravikCity.CoreSdk;
 using DravikCity.Game.Content;
@@ -63,31 +62,11 @@ public sealed class FuelBar : Component
     /// <summary>Raised when the tank is empty; the rider's ride ends.</summary>
     public static event Action? OnFuelFinished;
 
-    private static float _loggedFuelDuration = float.NaN;
-
     /// <summary>
-    /// "fuel_duration" as the seconds of a full tank. A remote 0 or less would give a tank that never empties (or one
-    /// whose fill turns to NaN while the rider stands still), so it gives the default, logged once per bad value.
+    /// "fuel_duration" as the seconds of a full tank. The tunables never hold 0 or less for it (a tank that never
+    /// empties, or a fill of NaN while the rider stands still): such a remote value reads as the default.
     /// </summary>
-    public static float TankSeconds
-    {
-        get
-        {
-            var seconds = RemoteVariables.fuel_duration;
-            if (seconds > 0f)
-            {
-                return seconds;
-            }
-
-            if (!seconds.Equals(_loggedFuelDuration))
-            {
-                _loggedFuelDuration = seconds;
-                EngineLog.Error(WorldTexts.LogTag, ScooterTexts.TankNotUsable + seconds.ToString(CultureInfo.InvariantCulture));
-            }
-
-            return RemoteVariableKeys.FuelDurationDefault;
-        }
-    }
+    public static float TankSeconds => RemoteVariables.fuel_duration;
 
     /// <summary>Free refills are left.</summary>
     public bool freeRefill => freeRefillCount > 0;
@@ -274,6 +253,5 @@ public sealed class FuelBar : Component
     internal static void ResetStatics()
     {
         OnFuelFinished = null;
-        _loggedFuelDuration = float.NaN;
     }
 }

@@ -17,6 +17,4 @@ public static class ScooterTexts
     public const string RefillPlacement = "refill";
     public const string RefillShown = "refill_shown";
     public const string RefillUsed = "refill_used";
-
-    public const string TankNotUsable = "fuel_duration is 0 or less, a full tank lasts its default instead: ";
 }

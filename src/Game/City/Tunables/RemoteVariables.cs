@@ -108,6 +108,7 @@ public sealed class RemoteVariables : Component
     /// <summary>The values every field holds before the first read (some differ from the defaults on purpose).</summary>
     internal static void ResetToInitialValues()
     {
+        FallbackLog.Reset();
         ads_enabled = true;
         auto_interstitial = false;
         inter_after_upgrade = true;
@@ -205,7 +206,7 @@ public sealed class RemoteVariables : Component
         camera_distance = FiniteFloat(K.CameraDistance, K.CameraDistanceDefault);
         camera_height = FiniteFloat(K.CameraHeight, K.CameraHeightDefault);
         camera_angle = FiniteFloat(K.CameraAngle, K.CameraAngleDefault);
-        character_speed = FiniteFloat(K.CharacterSpeed, K.CharacterSpeedDefault);
+        character_speed = PositiveFloat(K.CharacterSpeed, K.CharacterSpeedDefault);
         price_display_mode = rc.GetInt(K.PriceDisplayMode, K.PriceDisplayModeDefault);
         autoGenerateLoopActive = rc.GetBool(K.AutoGenerateLoopActive, K.AutoGenerateLoopActiveDefault);
         multi_world_active = rc.GetBool(K.MultiWorldActive, K.MultiWorldActiveDefault);
@@ -215,7 +216,7 @@ public sealed class RemoteVariables : Component
         map_active = rc.GetBool(K.MapActive, K.MapActiveDefault);
         creative_button_active = rc.GetBool(K.CreativeButtonActive, K.CreativeButtonActiveDefault);
         newUITest = rc.GetBool(K.NewUITest, K.NewUITestDefault);
-        fuel_duration = FiniteFloat(K.FuelDuration, K.FuelDurationDefault);
+        fuel_duration = PositiveFloat(K.FuelDuration, K.FuelDurationDefault);
         fuel_decrease_when_scooter_stops = rc.GetBool(K.FuelDecreaseWhenScooterStops, K.FuelDecreaseWhenScooterStopsDefault);
         fire_active = rc.GetBool(K.FireActive, K.FireActiveDefault);
         robbery_active = rc.GetBool(K.RobberyActive, K.RobberyActiveDefault);
@@ -230,22 +231,22 @@ public sealed class RemoteVariables : Component
         crime_notification_camera_closeUp = rc.GetBool(K.CrimeNotificationCameraCloseUp, K.CrimeNotificationCameraCloseUpDefault);
         crime_notification_map = rc.GetBool(K.CrimeNotificationMap, K.CrimeNotificationMapDefault);
         hotdog_active = rc.GetBool(K.HotdogActive, K.HotdogActiveDefault);
-        hot_dog_capacity = rc.GetInt(K.HotDogCapacity, K.HotDogCapacityDefault);
+        hot_dog_capacity = PositiveInt(K.HotDogCapacity, K.HotDogCapacityDefault);
         worker_hotdog_need = rc.GetInt(K.WorkerHotdogNeed, K.WorkerHotdogNeedDefault);
-        worker_exhaust_time = FiniteFloat(K.WorkerExhaustTime, K.WorkerExhaustTimeDefault);
-        hot_dog_per_second = FiniteFloat(K.HotDogPerSecond, K.HotDogPerSecondDefault);
-        hot_dog_stand_upper_limit = rc.GetInt(K.HotDogStandUpperLimit, K.HotDogStandUpperLimitDefault);
+        worker_exhaust_time = AtLeastFloat(K.WorkerExhaustTime, K.WorkerExhaustTimeDefault, BotController.MinExhaustSeconds);
+        hot_dog_per_second = PositiveFloat(K.HotDogPerSecond, K.HotDogPerSecondDefault);
+        hot_dog_stand_upper_limit = PositiveInt(K.HotDogStandUpperLimit, K.HotDogStandUpperLimitDefault);
         hotdog_stack_options = rc.GetInt(K.HotdogStackOptions, K.HotdogStackOptionsDefault);
         second_world_firstworker_free_hotdogstand = rc.GetBool(K.SecondWorldFirstworkerFreeHotdogstand, K.SecondWorldFirstworkerFreeHotdogstandDefault);
         monument_active = rc.GetBool(K.MonumentActive, K.MonumentActiveDefault);
-        diamond_bag_capacity = rc.GetInt(K.DiamondBagCapacity, K.DiamondBagCapacityDefault);
-        diamond_cash_count = rc.GetInt(K.DiamondCashCount, K.DiamondCashCountDefault);
-        monument_build_default_capacity = rc.GetInt(K.MonumentBuildDefaultCapacity, K.MonumentBuildDefaultCapacityDefault);
-        monument_build_default_per_second = FiniteFloat(K.MonumentBuildDefaultPerSecond, K.MonumentBuildDefaultPerSecondDefault);
+        diamond_bag_capacity = PositiveInt(K.DiamondBagCapacity, K.DiamondBagCapacityDefault);
+        diamond_cash_count = PositiveInt(K.DiamondCashCount, K.DiamondCashCountDefault);
+        monument_build_default_capacity = PositiveInt(K.MonumentBuildDefaultCapacity, K.MonumentBuildDefaultCapacityDefault);
+        monument_build_default_per_second = PositiveFloat(K.MonumentBuildDefaultPerSecond, K.MonumentBuildDefaultPerSecondDefault);
         monument_upgrade_with_rewarded = rc.GetBool(K.MonumentUpgradeWithRewarded, K.MonumentUpgradeWithRewardedDefault);
-        diamon_value_upgrade_amount_per_level = rc.GetInt(K.DiamonValueUpgradeAmountPerLevel, K.DiamonValueUpgradeAmountPerLevelDefault);
-        capacity_upgrade_amount_per_level = rc.GetInt(K.CapacityUpgradeAmountPerLevel, K.CapacityUpgradeAmountPerLevelDefault);
-        diamon_per_seconds_upgrade_amount_per_level = FiniteFloat(K.DiamonPerSecondsUpgradeAmountPerLevel, K.DiamonPerSecondsUpgradeAmountPerLevelDefault);
+        diamon_value_upgrade_amount_per_level = NotNegativeInt(K.DiamonValueUpgradeAmountPerLevel, K.DiamonValueUpgradeAmountPerLevelDefault);
+        capacity_upgrade_amount_per_level = NotNegativeInt(K.CapacityUpgradeAmountPerLevel, K.CapacityUpgradeAmountPerLevelDefault);
+        diamon_per_seconds_upgrade_amount_per_level = NotNegativeFloat(K.DiamonPerSecondsUpgradeAmountPerLevel, K.DiamonPerSecondsUpgradeAmountPerLevelDefault);
         shop_active = rc.GetBool(K.ShopActive, K.ShopActiveDefault);
         shop_info_config = rc.Get(K.ShopInfoConfig, K.ShopInfoConfigDefault);
         summer_event_active = rc.GetBool(K.SummerEventActive, K.SummerEventActiveDefault);
@@ -269,26 +270,87 @@ public sealed class RemoteVariables : Component
             return value;
         }
 
-        EngineLog.Error(WorldTexts.LogTag, WorldTexts.RemoteNotFinite + key);
+        FallbackLog.Once(WorldTexts.LogTag, WorldTexts.RemoteNotFinite + key);
         return defaultValue;
+    }
+
+    /// <summary>
+    /// A remote speed, capacity, rate or duration that must be above 0: at 0 or below the avatar freezes, a stack never
+    /// picks anything up, a producer lays an item every frame or a scooter's tank never empties. Such a value gives the
+    /// default, told once per value.
+    /// </summary>
+    public static float PositiveFloat(string key, float defaultValue)
+    {
+        var value = FiniteFloat(key, defaultValue);
+        return value > 0f ? value : Unusable(key, value, defaultValue);
+    }
+
+    /// <inheritdoc cref="PositiveFloat"/>
+    public static int PositiveInt(string key, int defaultValue)
+    {
+        var value = RemoteConfig.GetInstance().GetInt(key, defaultValue);
+        return value > 0 ? value : Unusable(key, value, defaultValue);
+    }
+
+    /// <summary>
+    /// A remote number with a least sound value, which a value below it gives instead (a worker exhaust time of 0
+    /// would tire every worker the moment it starts). Told once per value.
+    /// </summary>
+    public static float AtLeastFloat(string key, float defaultValue, float least)
+    {
+        var value = FiniteFloat(key, defaultValue);
+        return value >= least ? value : Unusable(key, value, least);
+    }
+
+    /// <summary>An amount one upgrade level adds; a negative one would take a bought upgrade below nothing.</summary>
+    public static float NotNegativeFloat(string key, float defaultValue)
+    {
+        var value = FiniteFloat(key, defaultValue);
+        return value >= 0f ? value : Unusable(key, value, defaultValue);
+    }
+
+    /// <inheritdoc cref="NotNegativeFloat"/>
+    public static int NotNegativeInt(string key, int defaultValue)
+    {
+        var value = RemoteConfig.GetInstance().GetInt(key, defaultValue);
+        return value >= 0 ? value : Unusable(key, value, defaultValue);
     }
 
     /// <summary>
     /// A positive editor price, capacity or rate times a remote multiplier, rounded. A result of 0 or less would make a
     /// building free yet unbuilt, empty or idle, or a district open at launch: it gives 1 instead, with a log line
-    /// naming the remote value. An editor value of 0 or less keeps its product (a price of 0 stands at once).
+    /// naming the remote value. A result past the 32-bit range (a multiplier like 1e30) would wrap or stop at a figure
+    /// no field can hold: it is clamped to the largest one, with a log line. An editor value of 0 or less keeps its
+    /// product (a price of 0 stands at once).
     /// </summary>
     public static int ScaledAtLeastOne(float editorValue, float multiplier, string key)
     {
-        var scaled = MathX.RoundToInt(multiplier * editorValue);
+        var product = Math.Round((double)multiplier * editorValue, MidpointRounding.ToEven);
+        if (product > int.MaxValue)
+        {
+            FallbackLog.Once(WorldTexts.LogTag, WorldTexts.RemoteScaledPastRange + key + " = " + Text(multiplier));
+            return int.MaxValue;
+        }
+
+        var scaled = (int)Math.Max(product, int.MinValue);
         if (scaled > 0 || !(editorValue > 0))
         {
             return scaled;
         }
 
-        EngineLog.Error(WorldTexts.LogTag, WorldTexts.RemoteScaledToNothing + key + " = " + multiplier.ToString(CultureInfo.InvariantCulture));
+        FallbackLog.Once(WorldTexts.LogTag, WorldTexts.RemoteScaledToNothing + key + " = " + Text(multiplier));
         return 1;
     }
+
+    private static T Unusable<T>(string key, T value, T defaultValue)
+        where T : IFormattable
+    {
+        FallbackLog.Once(WorldTexts.LogTag, WorldTexts.RemoteNotUsable + key + " = " + value.ToString(null, CultureInfo.InvariantCulture)
+            + ", using " + defaultValue.ToString(null, CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
+
+    private static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
 
     protected override void Awake() => GetRemotes();
 }

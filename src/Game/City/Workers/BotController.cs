@@ -2,7 +2,6 @@ using System.Numerics;
 using DravikCity.Game.Shell;
 using DravikCity.Game.Shell.Analytics;
 using DravikCity.Platform;
-using DravikCity.Platform.Diagnostics;
 using DravikCity.Platform.Navigation;
 using DravikCity.Platform.Physics;
 using DravikCity.Platform.Rendering;
@@ -43,7 +42,6 @@ public class BotController : Component
     private static readonly Collider[] Results = new Collider[MaxQueryResults];
     private static readonly IPurchaseable?[] PayCandidates = new IPurchaseable?[MaxQueryResults];
     private static readonly float[] PayDistances = new float[MaxQueryResults];
-    private static float _loggedExhaustTime = float.NaN;
 
     /// <summary>Workers exhausted and not yet fed, over the whole run.</summary>
     public static int AlreadyExhaustedWorkerCount;
@@ -113,26 +111,8 @@ public class BotController : Component
     /// <summary>The energy countdown runs.</summary>
     public bool Consuming => _consuming;
 
-    /// <summary>"worker_exhaust_time", kept to a sane minimum.</summary>
-    public static float ExhaustSeconds
-    {
-        get
-        {
-            var t = RemoteVariables.worker_exhaust_time;
-            if (t >= MinExhaustSeconds && !float.IsInfinity(t))
-            {
-                return t;
-            }
-
-            if (!t.Equals(_loggedExhaustTime))
-            {
-                _loggedExhaustTime = t;
-                EngineLog.Error(WorkerKeys.LogTag, "worker_exhaust_time " + t + " is not usable; workers tire after " + MinExhaustSeconds + " s");
-            }
-
-            return MinExhaustSeconds;
-        }
-    }
+    /// <summary>"worker_exhaust_time"; the tunables keep it at <see cref="MinExhaustSeconds"/> or more.</summary>
+    public static float ExhaustSeconds => RemoteVariables.worker_exhaust_time;
 
     private static int HotdogNeed => Math.Max(1, RemoteVariables.worker_hotdog_need);
 
@@ -674,6 +654,5 @@ public class BotController : Component
     {
         AlreadyExhaustedWorkerCount = 0;
         agentCount = 0;
-        _loggedExhaustTime = float.NaN;
     }
 }

@@ -178,7 +178,7 @@ public sealed class MissionManager : Component
         var text = Preferences.GetString(key, "");
         try
         {
-            if (JsonSerializer.Deserialize<MissionDataModel>(text, SaveOptions) is { missionData: not null } mission)
+            if (JsonSerializer.Deserialize<MissionDataModel>(text, SaveOptions) is { } mission && Readable(mission))
             {
                 return mission;
             }
@@ -189,6 +189,26 @@ public sealed class MissionManager : Component
 
         EngineLog.Error(MissionKeys.Tag, string.Format(CultureInfo.InvariantCulture, MissionKeys.UnreadableMission, definition.missionID));
         return AddMission(definition);
+    }
+
+    // A saved state the game can advance and show: a null part of its definition (hand-edited, or written by a damaged
+    // store) would throw later, when the mission advances or its row is filled, rather than here.
+    private static bool Readable(MissionDataModel mission)
+    {
+        if (mission.missionData is not { missionItemData: { itemDescription: not null, rewards: { } rewards } })
+        {
+            return false;
+        }
+
+        for (var i = 0; i < rewards.Count; i++)
+        {
+            if (rewards[i] is null)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Creates a mission's saved state from its definition.</summary>

@@ -57,8 +57,11 @@ public sealed class JsonConfigAdaptor : Component
     /// <summary>The last parsed table.</summary>
     public JsonRoot? jsonRoot;
 
+    // Each distinct text met, with its table or null when it is not one.
+    private readonly Dictionary<string, JsonRoot?> _tables = new(StringComparer.Ordinal);
     private string? _parsedText;
     private JsonRoot? _parsed;
+    private bool _noLocalTableTold;
 
     protected override void Awake() => instance = this;
 
@@ -88,7 +91,7 @@ public sealed class JsonConfigAdaptor : Component
                 // below empty; the item's own bonus applies instead.
                 if (!float.IsFinite(entry.BonusValue) || entry.BonusValue < 0f)
                 {
-                    EngineLog.Error(ShopKeys.Tag, ShopKeys.UnusableBonus + category + " " + itemId);
+                    FallbackLog.Once(ShopKeys.Tag, ShopKeys.UnusableBonus + category + " " + itemId);
                     continue;
                 }
 
@@ -118,13 +121,10 @@ public sealed class JsonConfigAdaptor : Component
         var remote = RemoteVariables.shop_info_config;
         if (!string.IsNullOrEmpty(remote))
         {
-            if (TryParse(remote, out var table, out var error))
+            if (Parse(remote, ShopKeys.RemoteParseFailed) is { } table)
             {
                 return table;
             }
-
-            EngineLog.Error(ShopKeys.Tag, error);
-            EngineLog.Error(ShopKeys.Tag, ShopKeys.RemoteParseFailed);
         }
 
         string? local;
@@ -135,43 +135,58 @@ public sealed class JsonConfigAdaptor : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             local = null;
-            EngineLog.Error(ShopKeys.Tag, e.Message);
+            TellNoLocalTable(e.Message);
         }
 
-        var localError = ShopKeys.LocalConfigResource + " is missing";
-        if (local is not null && TryParse(local, out var packaged, out localError))
+        if (local is null)
         {
-            return packaged;
+            TellNoLocalTable(ShopKeys.LocalConfigResource + " is missing");
+            return null;
         }
 
-        EngineLog.Error(ShopKeys.Tag, localError);
-        EngineLog.Error(ShopKeys.Tag, ShopKeys.NoLocalConfig);
-        return null;
+        return Parse(local, ShopKeys.NoLocalConfig);
     }
 
-    private bool TryParse(string text, out JsonRoot? table, out string error)
+    // Every bonus lookup reads the table: a text is parsed once, and one that is not a table is told once (its reason,
+    // then the line that says what it means) and never parsed again.
+    private JsonRoot? Parse(string text, string failedLine)
     {
         if (ReferenceEquals(text, _parsedText) || text == _parsedText)
         {
-            table = _parsed;
-            error = "";
-            return true;
+            return _parsed;
         }
 
-        try
+        if (!_tables.TryGetValue(text, out var table))
         {
-            table = JsonRoot.CreateFromJSON(text);
-            _parsedText = text;
-            _parsed = table;
-            error = "";
-            return true;
+            try
+            {
+                table = JsonRoot.CreateFromJSON(text);
+            }
+            catch (JsonException e)
+            {
+                table = null;
+                EngineLog.Error(ShopKeys.Tag, e.Message);
+                EngineLog.Error(ShopKeys.Tag, failedLine);
+            }
+
+            _tables[text] = table;
         }
-        catch (JsonException e)
+
+        _parsedText = text;
+        _parsed = table;
+        return table;
+    }
+
+    private void TellNoLocalTable(string reason)
+    {
+        if (_noLocalTableTold)
         {
-            table = null;
-            error = e.Message;
-            return false;
+            return;
         }
+
+        _noLocalTableTold = true;
+        EngineLog.Error(ShopKeys.Tag, reason);
+        EngineLog.Error(ShopKeys.Tag, ShopKeys.NoLocalConfig);
     }
 
     private static string? ReadPackaged()
