@@ -1,4 +1,5 @@
 using System.Numerics;
+using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Hud;
 using DravikCity.Platform;
 using DravikCity.Platform.Cameras;
@@ -17,6 +18,7 @@ public static class DebugPanelBuilder
     public const int DebugOrder = 15;
     public const string Title = "DEBUG";
 
+    private const float CardWidth = 940f;
     private const float RowWidth = 860f;
 
     private static readonly Color On = new(0.3f, 0.78f, 0.36f);
@@ -35,8 +37,8 @@ public static class DebugPanelBuilder
         panel.groundMat = ground.GroundColor;
         panel.uiObjects.AddRange(hudObjects);
 
-        var card = H.CardRect(root, new Vector2(940, 1500), 0f);
-        H.HeaderBand(card, out var close).text = Title;
+        var card = H.CardRect(root, new Vector2(CardWidth, 1500), 0f);
+        HudWidgets.HeaderBand(card, CardWidth, out var close).text = Title;
         close.SetOnClick(panel.ToggleDebugPanel);
 
         var y = -170f;

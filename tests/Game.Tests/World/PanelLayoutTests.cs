@@ -1,0 +1,112 @@
+using System.Numerics;
+using DravikCity.Game.City;
+using DravikCity.Game.Content;
+using DravikCity.Game.Shell.Missions;
+using DravikCity.Platform;
+using DravikCity.Platform.UI;
+
+namespace DravikCity.Game.Tests.World;
+
+/// <summary>How the panels lay out on a 540 x 960 window: their parts clear of each other, one close control for all.</summary>
+[Collection("Statics")]
+public sealed class PanelLayoutTests
+{
+    // Canvas units between two parts that read as apart at phone size.
+    private const float Gap = 24f;
+
+    private static Rect Bounds(Component c)
+    {
+        c.gameObject.Engine.Ui.Layout(c.gameObject.Engine.Input.ScreenSize);
+        return c.GetComponent<UiRect>()!.CanvasBounds();
+    }
+
+    private static bool Inside(Rect outer, Rect inner) =>
+        inner.xMin >= outer.xMin && inner.xMax <= outer.xMax && inner.yMin >= outer.yMin && inner.yMax <= outer.yMax;
+
+    private static float Apart(Rect a, Rect b) =>
+        MathF.Max(MathF.Max(a.xMin - b.xMax, b.xMin - a.xMax), MathF.Max(a.yMin - b.yMax, b.yMin - a.yMax));
+
+    // A press and a release on the button's centre, through the pointer, as a player's click.
+    internal static void Tap(WorldFixture f, UiPointer pointer, Component target)
+    {
+        var centre = Bounds(target).center * (f.Engine.Input.ScreenSize.X / 1080f);
+        foreach (var held in new[] { true, false })
+        {
+            f.Engine.Input.BeginFrame();
+            f.Engine.Input.SetPointer(centre, held);
+            pointer.Process(f.Delta);
+            f.Step();
+        }
+    }
+
+    private static WorldFixture OpenMonumentPanel()
+    {
+        var f = new WorldFixture();
+        PreviewSave.BuyMonument();
+        var world = f.Open(0);
+        f.StepSeconds(0.5f);
+        var pad = world.Buildings.Values.Single(b => b.currencyType == CollectableCurrencyType.diamond).monumentUpgradeArea!;
+        f.Teleport(pad.transform.position);
+        f.StepSeconds(1.5f);
+        Assert.True(MonumentUpgradeArea.isActive);
+        return f;
+    }
+
+    [Fact]
+    public void Each_monument_row_keeps_its_title_clear_of_the_price_tag_and_the_buttons()
+    {
+        using var f = OpenMonumentPanel();
+        foreach (var row in MonumentUpgradePanel.instance!.rows)
+        {
+            var title = Bounds(row.barModel.name!);
+            Assert.True(Apart(title, Bounds(row.barModel.price!.transform.parent!.gameObject.GetComponent<UiRect>()!)) >= Gap, row.type + ": title on the price tag");
+            Assert.True(Apart(title, Bounds(row.barModel.btnRewarded!)) >= Gap, row.type + ": title on the button");
+            Assert.True(Inside(Bounds(row), title), row.type + ": title out of its row");
+        }
+    }
+
+    [Fact]
+    public void The_mission_and_monument_panels_close_with_the_same_header_button_as_the_upgrade_panel()
+    {
+        using var f = OpenMonumentPanel();
+        var upgrade = DravikCity.Game.Shell.Hud.UIController.instance!.upgradePanel!.GetComponentInChildren<UpgradePanel>(true)!;
+        var reference = upgrade.GetComponentsInChildren<UiButton>(true).First(b => b.gameObject.name == "Close");
+        var monument = MonumentUpgradePanel.instance!.btnClose!;
+        var missions = MissionPanelController.instance!;
+
+        foreach (var close in new[] { monument, missions.btnClose! })
+        {
+            Assert.Equal(reference.GetComponent<UiRect>()!.sizeDelta, close.GetComponent<UiRect>()!.sizeDelta);
+            Assert.Equal(reference.GetComponent<UiImage>()!.color, close.GetComponent<UiImage>()!.color);
+            Assert.Equal("close", close.GetComponentsInChildren<UiImage>(true).Single(i => i != close.GetComponent<UiImage>()).sprite);
+            Assert.Equal("Header", close.transform.parent!.gameObject.name);
+        }
+
+        var pointer = new UiPointer(f.Engine);
+        var monumentBand = Bounds(monument.transform.parent!.gameObject.GetComponent<UiRect>()!);
+        Assert.True(Inside(monumentBand, Bounds(monument)));
+        Tap(f, pointer, monument);
+        f.StepSeconds(0.5f);
+        Assert.False(MonumentUpgradeArea.isActive);
+    }
+
+    [Fact]
+    public void The_mission_panel_closes_from_its_header_button_and_its_rows_keep_current_over_request()
+    {
+        using var f = new WorldFixture();
+        f.SetRemote(RemoteVariableKeys.MissionSystem, "true");
+        f.Open(0);
+        f.StepSeconds(0.5f);
+        var missions = MissionPanelController.instance!;
+        missions.OpenPanel();
+        f.StepSeconds(0.5f);
+        Assert.True(missions.IsOpen);
+        var progress = missions.content!.gameObject.GetComponentsInChildren<MissionItem>(false).Select(i => i.progressText!.text).ToList();
+        Assert.Contains("0/5000", progress);
+        Assert.All(progress, p => Assert.Matches(@"^\d+/\d+$", p));
+
+        Tap(f, new UiPointer(f.Engine), missions.btnClose!);
+        f.StepSeconds(0.5f);
+        Assert.False(missions.IsOpen);
+    }
+}
