@@ -3,6 +3,7 @@ using DravikCity.Game.City;
 using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Missions;
 using DravikCity.Platform;
+using DravikCity.Platform.Rendering;
 using DravikCity.Platform.UI;
 
 namespace DravikCity.Game.Tests.World;
@@ -108,5 +109,96 @@ public sealed class PanelLayoutTests
         Tap(f, new UiPointer(f.Engine), missions.btnClose!);
         f.StepSeconds(0.5f);
         Assert.False(missions.IsOpen);
+    }
+
+    private static (WorldFixture F, MapManager Map) OpenMap()
+    {
+        var f = new WorldFixture();
+        f.SetRemote(RemoteVariableKeys.MapActive, "true");
+        f.Open(0);
+        f.StepSeconds(0.5f);
+        var map = MapManager.instance!;
+        map.ShowMap();
+        f.StepSeconds(0.5f);
+        return (f, map);
+    }
+
+    private static MapMarker MarkerOf(MapMakerType type) =>
+        WorldSceneBuilder.Last!.City.gameObject.Engine.FindObjectsOfType<MapMarker>().Single(m => m.type == type);
+
+    [Fact]
+    public void The_open_map_fills_the_screen_across_and_the_you_marker_stays_between_the_counters_and_the_close_button()
+    {
+        var (f, map) = OpenMap();
+        using (f)
+        {
+            var canvasWidth = 1080f;
+            var left = map.ToCanvas(new Vector3(map.cityMin.X, 0f, map.cityMin.Y)).X;
+            var right = map.ToCanvas(new Vector3(map.cityMax.X, 0f, map.cityMin.Y)).X;
+            Assert.InRange((right - left) / canvasWidth, 0.75f, 1f);
+
+            var close = Bounds(map.btnClose!);
+            var you = MarkerOf(MapMakerType.you);
+            var disc = CityFeaturesBuilder.MarkerDisc / 2f;
+            var at = you.transform.position;
+            var below = map.ToCanvas(at - new Vector3(0f, 0f, disc)).Y;
+            var above = map.ToCanvas(at + new Vector3(0f, 0f, disc) + you.nameTxt!.Offset).Y;
+            Assert.True(below - close.yMax >= Gap, "the you marker touches the close button");
+            Assert.True(above <= map.Band.Top, "the you marker is under the counters");
+        }
+    }
+
+    [Fact]
+    public void Dragging_the_map_moves_it_along_the_city_but_never_past_its_ends()
+    {
+        var (f, map) = OpenMap();
+        using (f)
+        {
+            var pointer = new UiPointer(f.Engine);
+            var start = map.mapCamera!.transform.position.Z;
+            var from = new Vector2(270f, 400f);
+            void Drag(float dy)
+            {
+                for (var i = 0; i <= 10; i++)
+                {
+                    f.Engine.Input.BeginFrame();
+                    f.Engine.Input.SetPointer(from + new Vector2(0f, dy * i / 10f), held: i < 10);
+                    pointer.Process(f.Delta);
+                    f.Step();
+                }
+            }
+
+            // Pulling the map down shows the districts further up the street.
+            Drag(-300f);
+            var moved = map.mapCamera.transform.position.Z;
+            Assert.True(moved > start + 5f, "the drag did not move the map");
+
+            for (var i = 0; i < 10; i++)
+            {
+                Drag(-300f);
+            }
+
+            var top = map.ToCanvas(new Vector3(0f, 0f, map.cityMax.Y + MapManager.Margin)).Y;
+            Assert.Equal(map.Band.Top, top, 1f);
+            var exchange = map.ToCanvas(MarkerOf(MapMakerType.exchangeArea).transform.position);
+            Assert.InRange(exchange.Y, map.Band.Bottom, map.Band.Top);
+            Assert.True(map.MapShown);
+            Assert.False(f.World.Player.Driving);
+        }
+    }
+
+    [Fact]
+    public void The_diamond_building_and_the_exchange_beside_it_share_one_map_tag()
+    {
+        var (f, _) = OpenMap();
+        using (f)
+        {
+            var diamond = MarkerOf(MapMakerType.diamondBuild);
+            var exchange = MarkerOf(MapMakerType.exchangeArea);
+            Assert.Null(diamond.nameTxt);
+            Assert.False(diamond.GetComponent<WorldText>()!.Visible);
+            Assert.Equal("DIAMOND EXCHANGE", exchange.nameTxt!.Text);
+            Assert.True(exchange.nameTxt.Visible);
+        }
     }
 }
