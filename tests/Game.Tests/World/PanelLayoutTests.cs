@@ -94,10 +94,7 @@ public sealed class PanelLayoutTests
     [Fact]
     public void The_mission_panel_closes_from_its_header_button_and_its_rows_keep_current_over_request()
     {
-        using var f = new WorldFixture();
-        f.SetRemote(RemoteVariableKeys.MissionSystem, "true");
-        f.Open(0);
-        f.StepSeconds(0.5f);
+        using var f = OpenWorld0With(RemoteVariableKeys.MissionSystem);
         var missions = MissionPanelController.instance!;
         missions.OpenPanel();
         f.StepSeconds(0.5f);
@@ -111,12 +108,19 @@ public sealed class PanelLayoutTests
         Assert.False(missions.IsOpen);
     }
 
-    private static (WorldFixture F, MapManager Map) OpenMap()
+    // World 0 with one remote switch on, settled.
+    private static WorldFixture OpenWorld0With(string remoteSwitch)
     {
         var f = new WorldFixture();
-        f.SetRemote(RemoteVariableKeys.MapActive, "true");
+        f.SetRemote(remoteSwitch, "true");
         f.Open(0);
         f.StepSeconds(0.5f);
+        return f;
+    }
+
+    private static (WorldFixture F, MapManager Map) OpenMap()
+    {
+        var f = OpenWorld0With(RemoteVariableKeys.MapActive);
         var map = MapManager.instance!;
         map.ShowMap();
         f.StepSeconds(0.5f);
