@@ -1,4 +1,6 @@
 using System.Globalization;
+using DravikCity.Game.Content;
+using DravikCity.Game.Shell;
 
 namespace DravikCity.Desktop;
 
@@ -39,6 +41,21 @@ public sealed class DesktopOptions
 
     /// <summary>Opens the shop once the world has settled.</summary>
     public bool Shop { get; private set; }
+
+    /// <summary>The shop's category to show ("jacket", "hat" or "shoes"); null shows the first.</summary>
+    public string? ShopCategory { get; private set; }
+
+    /// <summary>The categories --shop can open on.</summary>
+    public static readonly string[] ShopCategories = { "jacket", "hat", "shoes" };
+
+    /// <summary>Print the usage and quit.</summary>
+    public bool Help { get; private set; }
+
+    /// <summary>Open this world (0 to the last) with moving on between worlds on for the run; null opens the saved one.</summary>
+    public int? World { get; private set; }
+
+    /// <summary>Show a small frame-time readout in a corner.</summary>
+    public bool ShowFps { get; private set; }
 
     /// <summary>Starts the summer event and shows its popup once the world has settled.</summary>
     public bool SummerPopup { get; private set; }
@@ -105,6 +122,24 @@ public sealed class DesktopOptions
                     break;
                 case "--shop":
                     o.Shop = true;
+                    if (i + 1 < args.Count && Array.IndexOf(ShopCategories, args[i + 1]) >= 0)
+                    {
+                        o.ShopCategory = args[++i];
+                    }
+
+                    break;
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                case "--world":
+                    o.World = int.TryParse(Value(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture, out var world)
+                        && world <= GameManager.MaxCities
+                        ? world
+                        : throw new ArgumentException("--world needs a world number from 0 to " + GameManager.MaxCities.ToString(CultureInfo.InvariantCulture) + ".");
+                    break;
+                case "--show-fps":
+                    o.ShowFps = true;
                     break;
                 case "--summer-popup":
                     o.SummerPopup = true;
@@ -139,7 +174,29 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop] [--summer-popup] [--bench-draw] [--force-interstitial] [--force-rewarded] [--open-map] [--ride-scooter] [--preview booster|monument|monument-panel|missions|hire] [--remote KEY=VALUE ...]";
+        "Usage: DravikCity.Desktop [--help] [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--world N] [--show-fps] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop [jacket|hat|shoes]] [--summer-popup] [--bench-draw] [--force-interstitial] [--force-rewarded] [--open-map] [--ride-scooter] [--preview booster|monument|monument-panel|missions|hire] [--remote KEY=VALUE ...]\n"
+        + "See README.md for what each option does.";
+
+    /// <summary>What --help prints: the usage and a line per option.</summary>
+    public const string HelpText =
+        Usage + "\n\n"
+        + "  --help, -h                 print this and quit\n"
+        + "  --data-dir DIR             keep preferences and the save in DIR (a fresh folder is a new player)\n"
+        + "  --window WxH               window size (default 540x960)\n"
+        + "  --world N                  open world N (0-5) with moving on between worlds on for the run\n"
+        + "  --show-fps                 show a small frame-time readout\n"
+        + "  --frames N                 quit after N frames\n"
+        + "  --screenshot FILE.png      save the last frame\n"
+        + "  --seed N                   fix the random layout details\n"
+        + "  --autoplay [--speed N]     a scripted player plays (N simulated frames per drawn one)\n"
+        + "  --remote KEY=VALUE         set a remote configuration value for the run (repeatable)\n"
+        + "  --shop [jacket|hat|shoes]  open the shop (on a category)\n"
+        + "  --upgrade-panel            put the avatar on the upgrade pad with some money\n"
+        + "  --summer-popup             start the summer event and show its popup\n"
+        + "  --preview FEATURE          show booster, monument, monument-panel, missions or hire\n"
+        + "  --open-map, --ride-scooter open the city map, ride a scooter\n"
+        + "  --force-interstitial, --force-rewarded  show an ad card as soon as one has loaded\n"
+        + "  --demo, --bench-draw       the demo block; the draw benchmark";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

@@ -1,4 +1,5 @@
 using DravikCity.CoreSdk;
+using DravikCity.Desktop.Rendering;
 using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Audio;
 using DravikCity.Game.Shell.Loading;
@@ -22,6 +23,12 @@ internal static class Program
             return 2;
         }
 
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.HelpText);
+            return 0;
+        }
+
         // A folder the player named but the game cannot use is a mistake to show at once, not a run that saves nothing.
         if (options.DataDirectory is { } dir && !DataDirectory.TryUse(dir, out var reason))
         {
@@ -39,6 +46,21 @@ internal static class Program
         var haptics = new DesktopHaptics();
         MMVibrationManager.Device = haptics;
         host.AfterDraw = haptics.Draw;
+        if (options.ShowFps)
+        {
+            var readout = new FrameTimeReadout();
+            host.AfterDraw = (w, h) =>
+            {
+                haptics.Draw(w, h);
+                readout.Draw(w, h);
+            };
+        }
+
+        // The save is open once the host is: the previews move it forward before the loading screen picks the world.
+        if (options.World is { } world)
+        {
+            PreviewSave.OpenWorld(world);
+        }
         host.StartScene = options.Demo
             ? engine => DemoScene.Build(engine, options.Seed)
             : engine =>
@@ -98,7 +120,7 @@ internal static class Program
 
         if (options.Shop || options.SummerPopup)
         {
-            var preview = new ShellPreview(summer: options.SummerPopup);
+            var preview = new ShellPreview(summer: options.SummerPopup, shopCategory: options.ShopCategory);
             var before = host.BeforeStep;
             host.BeforeStep = (engine, dt) =>
             {
@@ -110,6 +132,7 @@ internal static class Program
         if (options.Preview is { } feature)
         {
             var preview = new FeaturePreview(feature);
+            preview.Prepare();
             var before = host.BeforeStep;
             host.BeforeStep = (engine, dt) =>
             {

@@ -13,6 +13,7 @@ public sealed class DesktopOptionsTests
             "--shop",
             "--summer-popup",
             "--open-map", "--ride-scooter",
+            "--world", "3", "--show-fps",
         });
 
         Assert.Equal("/tmp/profile", o.DataDirectory);
@@ -28,6 +29,10 @@ public sealed class DesktopOptionsTests
         Assert.True(o.SummerPopup);
         Assert.True(o.OpenMap);
         Assert.True(o.RideScooter);
+        Assert.Equal(3, o.World);
+        Assert.True(o.ShowFps);
+        Assert.False(o.Help);
+        Assert.Null(o.ShopCategory);
         Assert.Equal("monument-panel", DesktopOptions.Parse(new[] { "--preview", "monument-panel" }).Preview);
     }
 
@@ -53,6 +58,10 @@ public sealed class DesktopOptionsTests
     [InlineData("--preview", "boster")]
     [InlineData("--preview")]
     [InlineData("--remote", "  =true")]
+    [InlineData("--world", "6")]
+    [InlineData("--world", "-1")]
+    [InlineData("--world", "two")]
+    [InlineData("--world")]
     public void A_bad_option_is_refused_with_a_reason(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
@@ -66,5 +75,36 @@ public sealed class DesktopOptionsTests
         Assert.Equal(new[] { ("shop_active", "true"), ("multi_world_active", "1") }, o.Remote.Select(p => (p.Key, p.Value)));
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(new[] { "--remote", "=true" }));
         Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(new[] { "--remote", "shop_active" }));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames", "10", "--help")]
+    public void Help_is_an_option_of_its_own_and_its_text_names_every_option(params string[] args)
+    {
+        Assert.True(DesktopOptions.Parse(args).Help);
+        foreach (var option in new[] { "--world", "--show-fps", "--shop", "--preview", "--remote", "--data-dir", "--ride-scooter" })
+        {
+            Assert.Contains(option, DesktopOptions.HelpText);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--shop", "hat" }, "hat", null)]
+    [InlineData(new[] { "--shop", "shoes", "--frames", "5" }, "shoes", null)]
+    [InlineData(new[] { "--shop", "--frames", "5" }, null, null)]
+    [InlineData(new[] { "--shop", "out.png" }, null, "Unknown option out.png.")]
+    public void The_shop_may_name_the_category_it_opens_on(string[] args, string? category, string? refusal)
+    {
+        if (refusal is not null)
+        {
+            Assert.Equal(refusal, Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args)).Message);
+            return;
+        }
+
+        var o = DesktopOptions.Parse(args);
+        Assert.True(o.Shop);
+        Assert.Equal(category, o.ShopCategory);
     }
 }

@@ -10,7 +10,17 @@ internal static class Icons
     public static bool Knows(string? name) => name is UiSprites.Money or UiSprites.Diamond or UiSprites.Hotdog or UiSprites.Star
         or UiSprites.Lock or UiSprites.Ad or "settings" or "close" or "check" or "play" or "map" or "shop" or "mission"
         or "sound" or "music" or "vibration" or "sound_off" or "music_off" or "vibration_off" or "arrow" or "coin" or "circle" or "person" or "fuel"
-        or "jacket" or "hat" or "shoes" or "sun" or "worker";
+        or "jacket" or "hat" or "shoes" or "sun" or "worker" or "hat_none" or "shoes_none";
+
+    // The picture under a crossed-out one, as a literal: cutting the name would allocate on every frame.
+    private static string CrossedOut(string name) => name switch
+    {
+        "sound_off" => "sound",
+        "music_off" => "music",
+        "vibration_off" => "vibration",
+        "hat_none" => "hat",
+        _ => "shoes",
+    };
 
     /// <summary>Draws an icon centred in a screen rect (pixels), in its own colours, faded by <paramref name="alpha"/>.</summary>
     public static void Draw(string name, Rectangle r, Color tint, float alpha)
@@ -110,8 +120,10 @@ internal static class Icons
             case "sound_off":
             case "music_off":
             case "vibration_off":
-                // The setting's own picture, crossed out.
-                Draw(name[..^4], r, new Color(tint.R, tint.G, tint.B, (byte)(tint.A * 0.7f)), alpha);
+            case "hat_none":
+            case "shoes_none":
+                // The setting's own picture, crossed out (and a hat or shoes card that puts nothing on).
+                Draw(CrossedOut(name), r, new Color(tint.R, tint.G, tint.B, (byte)(tint.A * 0.7f)), alpha);
                 Raylib.DrawLineEx(new Vector2(c.X - s * 0.38f, c.Y - s * 0.38f), new Vector2(c.X + s * 0.38f, c.Y + s * 0.38f), s * 0.12f,
                     new Color((byte)230, (byte)70, (byte)60, a));
                 break;

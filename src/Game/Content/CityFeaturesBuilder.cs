@@ -26,6 +26,12 @@ public static class CityFeaturesBuilder
     // Above the tallest roofs, low enough that the map's perspective barely shifts the markers.
     private const float MarkerHeight = 15f;
     private const float MapFieldOfView = 40f;
+
+    // Map markers nearer than this would pile their tags on each other.
+    private const float SharedTagDistance = 14f;
+    /// <summary>Width of a map marker's disc, in world units.</summary>
+    public const float MarkerDisc = 2.6f;
+    private static readonly Color MarkerCyan = new(0.3f, 0.75f, 0.95f);
     private const int HudSortingOrder = 5;
 
     public static void Build(WorldLayout layout, UIController ui, PlayerController player, Transform city)
@@ -242,21 +248,14 @@ public static class CityFeaturesBuilder
             max = Vector2.Max(max, new Vector2(lot.MaxX, lot.MaxZ));
         }
 
-        var centre = (min + max) / 2f;
-        // Room above and below for the HUD and the close button.
-        var half = (MathF.Max((max.Y - min.Y) / 2f, (max.X - min.X) * 16f / 18f) + 3f) * 1.3f;
-        var height = half / MathF.Tan(MapFieldOfView / 2f * MathX.Deg2Rad);
+        manager.cityMin = min;
+        manager.cityMax = max;
         var cam = new GameObject("Map camera");
-        cam.transform.position = new Vector3(centre.X, height, centre.Y);
         cam.transform.localEulerAngles = new Vector3(90f, 0f, 0f);
         var camera = cam.AddComponent<GameCamera>();
         camera.Role = CameraRole.Map;
         camera.depth = 20f;
         camera.fieldOfView = MapFieldOfView;
-        camera.FarClip = height + 50f;
-
-        // From this far up the flat lots, roads and squares lie close together: a far near plane keeps them apart.
-        camera.NearClip = height * 0.5f;
         cam.SetActive(false);
         manager.mapCamera = cam;
 
@@ -267,17 +266,22 @@ public static class CityFeaturesBuilder
         manager.robberyMarker.gameObject.SetActive(false);
         foreach (var d in layout.Districts)
         {
+            MapMarker? diamond = null;
             foreach (var b in d.Buildings)
             {
                 if (b.Currency == "diamond")
                 {
-                    Marker(city, MapMakerType.diamondBuild, LayoutMath.Ground(b.At), animate: false, new Color(0.3f, 0.75f, 0.95f));
+                    diamond = Marker(city, MapMakerType.diamondBuild, LayoutMath.Ground(b.At), animate: false, MarkerCyan);
                 }
             }
 
             if (d.Exchange is { } exchange)
             {
-                Marker(city, MapMakerType.exchangeArea, LayoutMath.Ground(exchange), animate: false, new Color(0.3f, 0.75f, 0.95f));
+                var exchangeMarker = Marker(city, MapMakerType.exchangeArea, LayoutMath.Ground(exchange), animate: false, MarkerCyan);
+                if (diamond is not null)
+                {
+                    MapMarker.ShareTag(diamond, exchangeMarker, SharedTagDistance);
+                }
             }
         }
 
@@ -292,11 +296,11 @@ public static class CityFeaturesBuilder
         go.transform.localPosition = at + new Vector3(0f, MarkerHeight, 0f);
         var disc = go.AddComponent<Renderable>();
         disc.Shape = Shape.Cylinder;
-        disc.Size = new Vector3(3.2f, 0.1f, 3.2f);
+        disc.Size = new Vector3(MarkerDisc, 0.1f, MarkerDisc);
         disc.Color = color;
         var label = go.AddComponent<WorldText>();
-        label.Size = 2.2f;
-        label.Offset = new Vector3(0f, 0.2f, 2.8f);
+        label.Size = 1.5f;
+        label.Offset = new Vector3(0f, 0.2f, 2.2f);
         label.Color = Color.white;
         label.CardColor = color;
         var marker = go.AddComponent<MapMarker>();
@@ -339,8 +343,9 @@ public static class CityFeaturesBuilder
         var go = Element("Map screen", canvas);
         go.GetComponent<UiRect>()!.Stretch();
 
-        // Clear, but it catches the pointer: no joystick walks the avatar while the map is open.
+        // Clear, but it catches the pointer: no joystick walks the avatar while the map is open; drags move the map.
         Image(go, Color.clear, rounded: false);
+        go.AddComponent<MapPan>().manager = manager;
         var group = go.AddComponent<FadingGroup>();
         group.alpha = 0f;
         var close = Element("Close", go.transform);

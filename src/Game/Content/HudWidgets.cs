@@ -12,6 +12,29 @@ public static class HudWidgets
     public static readonly Color Backdrop = new(0f, 0f, 0f, 0.45f);
     public static readonly Color BuyGreen = new(0.36f, 0.78f, 0.38f);
     public static readonly Color AdPurple = new(0.55f, 0.4f, 0.95f);
+    public static readonly Color HeaderBlue = new(0.27f, 0.56f, 0.96f);
+    public static readonly Color CloseRed = new(0.93f, 0.33f, 0.3f);
+
+    /// <summary>Height of a panel's header band, in canvas units.</summary>
+    public const float HeaderHeight = 120f;
+
+    /// <summary>
+    /// The header every panel wears: a blue band across the card's top with the white title and the round red close
+    /// button at its right end, so each panel closes from the same place with the same control.
+    /// </summary>
+    public static UiText HeaderBand(Transform card, float width, out UiButton close)
+    {
+        var band = Rect(card, "Header", new Vector2(0.5f, 1f), new Vector2(width, HeaderHeight), Vector2.Zero);
+        band.pivot = new Vector2(0.5f, 1f);
+        var face = Image(band, HeaderBlue, true, 48f);
+        face.raycastTarget = false;
+        var title = Label(band.transform, "Title", new Vector2(0.5f, 0.5f), new Vector2(700, 90), Vector2.Zero, 60, Color.white);
+        var x = Rect(band.transform, "Close", new Vector2(1f, 0.5f), new Vector2(96, 96), new Vector2(-62, 0));
+        Image(x, CloseRed, true, 48f).DropShadow = true;
+        close = x.gameObject.AddComponent<UiButton>();
+        Icon(x.transform, "close", new Vector2(0.5f, 0.5f), new Vector2(52, 52), Vector2.Zero);
+        return title;
+    }
 
     /// <summary>A canvas of its own for a HUD element, drawn above the base HUD by its order.</summary>
     public static GameObject Canvas(Transform? parent, string name, int order)

@@ -17,10 +17,17 @@ public sealed class ShellPreview
     public static readonly TimeSpan SummerLeft = new(3, 7, 25, 0);
 
     private readonly bool _summer;
+    private readonly string? _shopCategory;
     private double _since = -1;
     private int _step;
 
-    public ShellPreview(bool summer) => _summer = summer;
+    /// <param name="summer">The summer popup instead of the shop.</param>
+    /// <param name="shopCategory">The shop's category to show ("jacket", "hat", "shoes"); null shows the jackets.</param>
+    public ShellPreview(bool summer, string? shopCategory = null)
+    {
+        _summer = summer;
+        _shopCategory = shopCategory;
+    }
 
     public bool Done => _step >= 2;
 
@@ -68,17 +75,36 @@ public sealed class ShellPreview
         shop.Initalize();
         shop.Open();
 
-        // On the first card still to claim, as a returning player would look for it.
-        if (shop.shopUIController is { jacketCarousel: { } carousel } screen)
+        if (shop.shopUIController is { } screen)
         {
-            var items = screen.shop_Jacket_PanelController!.items;
-            for (var i = 0; i < items.Count; i++)
+            switch (_shopCategory)
             {
-                if (items[i].itemState == ShopItemState.rewardable)
-                {
-                    carousel.ScrollTo(i, instant: true);
-                    screen.SwipeItem(i);
+                case nameof(ShopItemCategory.hat):
+                    screen.HatCategoryTapped();
                     break;
+                case nameof(ShopItemCategory.shoes):
+                    screen.ShoesCategoryTapped();
+                    break;
+            }
+
+            // On the first card still to claim, as a returning player would look for it.
+            var panel = screen.shopState switch
+            {
+                ShopState.hatPanel => screen.shop_Hat_PanelController,
+                ShopState.shoesPanel => screen.shop_Shoes_PanelController,
+                _ => screen.shop_Jacket_PanelController,
+            };
+            if (panel?.carousel is { } carousel)
+            {
+                var items = panel.items;
+                for (var i = 0; i < items.Count; i++)
+                {
+                    if (items[i].itemState == ShopItemState.rewardable)
+                    {
+                        carousel.ScrollTo(i, instant: true);
+                        screen.SwipeItem(i);
+                        break;
+                    }
                 }
             }
         }

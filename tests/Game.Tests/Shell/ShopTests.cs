@@ -385,4 +385,66 @@ public sealed class ShopTests : IDisposable
     }
 
     private static float Wrap(float degrees) => ((degrees % 360f) + 360f) % 360f;
+
+    [Theory]
+    [InlineData(ShopItemCategory.hat)]
+    [InlineData(ShopItemCategory.shoes)]
+    public void The_card_worn_from_the_start_shows_nothing_worn_as_the_mannequin_wears_nothing(ShopItemCategory category)
+    {
+        OpenWorld();
+        Shop.Open();
+        Centre(category, 0);
+        var card = Screen.ItemInTheCenterShop!;
+        Assert.Equal(ShopItemState.selected, card.itemState);
+        var models = category == ShopItemCategory.hat
+            ? Shop.shopPlatformController!.shopCharacterController!.hatItemList
+            : Shop.shopPlatformController!.shopCharacterController!.shoesItemList;
+        Assert.DoesNotContain(models, m => m.activeSelf);
+        Assert.Equal(category + ShopCatalogue.NothingWornSuffix, card.itemImage!.sprite);
+
+        // Every item that puts something on shows its category's own picture, and so does the avatar's own shirt.
+        Assert.All(Screen.shop_Hat_PanelController!.items.Skip(1), c => Assert.Equal("hat", c.itemImage!.sprite));
+        Assert.Equal("jacket", Screen.shop_Jacket_PanelController!.items[0].itemImage!.sprite);
+    }
+
+    [Theory]
+    [InlineData(ShopItemCategory.hat)]
+    [InlineData(ShopItemCategory.shoes)]
+    public void The_category_pose_frames_what_it_dresses_between_the_title_band_and_the_sheet(ShopItemCategory category)
+    {
+        OpenWorld();
+        Shop.Open();
+        _f.Engine.Ui.Layout(_f.Engine.Input.ScreenSize);
+        var stage = Shop.shopPlatformController!;
+        var pose = category == ShopItemCategory.hat ? stage.hatCameraFocusTarget! : stage.shoesCameraFocusTarget!;
+        var fov = stage.shopCamera!.GetComponent<DravikCity.Platform.Cameras.GameCamera>()!.fieldOfView;
+        var canvasHeight = 1920f * _f.Engine.Input.ScreenSize.Y / 960f;
+
+        // Canvas height (y up) at which a point of the stage shows through the pose.
+        float Shown(Vector3 point)
+        {
+            var v = point - pose.position;
+            var forward = Vector3.Transform(Vector3.UnitZ, pose.rotation);
+            var up = Vector3.Transform(Vector3.UnitY, pose.rotation);
+            var ndc = Vector3.Dot(v, up) / (Vector3.Dot(v, forward) * MathF.Tan(fov * 0.5f * MathF.PI / 180f));
+            return canvasHeight * 0.5f * (1f + ndc);
+        }
+
+        // The hats: from the chin to the top of the tallest hat; the shoes: from the soles to the top of the tallest shoe.
+        var mannequin = stage.shopCharacterController!.transform;
+        var catalogue = category == ShopItemCategory.hat ? ShopCatalogue.Shipped.hat : ShopCatalogue.Shipped.shoes;
+        var tallest = catalogue.items.SelectMany(i => i.parts).Max(p => p.position.Y + p.size.Y / 2f);
+        var head = mannequin.gameObject.GetComponentsInChildren<DravikCity.Platform.Rendering.Renderable>(true).Single(r => r.gameObject.name == "Head");
+        var low = category == ShopItemCategory.hat
+            ? Shown(head.transform.position - new Vector3(0f, head.Size.Y / 2f, 0f))
+            : Shown(mannequin.position);
+        var high = Shown(mannequin.position + new Vector3(0f, tallest, 0f));
+
+        Platform.UI.Rect RectOf(string name) => _f.Engine.FindObjectsOfType<Platform.UI.UiRect>(true).Single(r => r.gameObject.name == name).CanvasBounds();
+        var sheetTop = RectOf("Sheet").yMax;
+        var bandBottom = RectOf("Title band").yMin;
+        const float room = 60f;
+        Assert.True(low - sheetTop >= room, $"the lowest point at {low} is at the sheet's edge ({sheetTop})");
+        Assert.True(bandBottom - high >= room, $"the highest point at {high} reaches the title band ({bandBottom})");
+    }
 }

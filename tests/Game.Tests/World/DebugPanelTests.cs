@@ -4,6 +4,7 @@ using DravikCity.Game.Shell.Hud;
 using DravikCity.Game.Shell.Shop;
 using DravikCity.Platform;
 using DravikCity.Platform.Rendering;
+using DravikCity.Platform.UI;
 
 namespace DravikCity.Game.Tests.World;
 
@@ -195,5 +196,46 @@ public sealed class DebugPanelTests : IDisposable
 
         Assert.Equal(shopOn, ShopCharacterProggression.IsItemOwned(ShopItemCategory.hat, 5));
         Assert.Equal(shopOn, ShopCharacterProggression.IsItemOwned(ShopItemCategory.jacket, 1));
+    }
+
+    [Fact]
+    public void Each_slider_is_captioned_and_shows_its_value()
+    {
+        var panel = OpenPanel();
+        foreach (var (slider, title) in new[] { (panel.cameraDistance!, "Camera distance"), (panel.cameraHeight!, "Camera height"), (panel.cameraRotation!, "Camera angle") })
+        {
+            var card = slider.transform.parent!;
+            var texts = card.gameObject.GetComponentsInChildren<UiText>(false);
+            Assert.Contains(texts, t => t.text == title);
+            var reading = texts.Single(t => t.gameObject.name == title + " value");
+            Assert.Equal(slider.value.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), reading.text);
+
+            slider.value = slider.minValue + 1f;
+            _f.Step();
+            Assert.Equal((slider.minValue + 1f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), reading.text);
+        }
+    }
+
+    [Fact]
+    public void Next_district_puts_the_avatar_on_open_ground_in_the_district_it_opened_and_it_walks_on()
+    {
+        OpenPanel();
+        var button = _f.Engine.FindObjectsOfType<UiButton>(true).Single(b => b.gameObject.name == "NEXT DISTRICT");
+        PanelLayoutTests.Tap(_f, new UiPointer(_f.Engine), button);
+        var opened = CityController.CityLevel;
+        Assert.Equal(1, opened);
+        Assert.True(UIController.instance!.btnDebug!.Click());
+        _f.StepSeconds(4f);
+
+        var lot = _f.World.Layout.Districts.Single(d => d.Id == opened).Lot;
+        var at = _f.World.Player.transform.position;
+        Assert.InRange(at.Z, lot[1], lot[3]);
+        Assert.Contains(_f.World.Walkable, g => g.Contains(at));
+        Assert.True(_f.World.Districts[opened].Unlocked);
+
+        _f.Engine.Input.Joystick = new System.Numerics.Vector2(0f, 1f);
+        _f.StepSeconds(1f);
+        _f.Engine.Input.Joystick = default;
+        Assert.True(System.Numerics.Vector3.Distance(at, _f.World.Player.transform.position) > 1f, "the avatar is stuck");
     }
 }

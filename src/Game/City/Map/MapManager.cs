@@ -3,6 +3,7 @@ using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Analytics;
 using DravikCity.Game.Shell.Hud;
 using DravikCity.Platform;
+using DravikCity.Platform.Cameras;
 using DravikCity.Platform.Rendering;
 using DravikCity.Platform.Tweens;
 using DravikCity.Platform.UI;
@@ -54,12 +55,36 @@ public sealed class MapManager : Component
 
     public MapMarker? robberyMarker;
 
+    /// <summary>The ground the map shows (x, z corners of the districts' lots), set when the world is built.</summary>
+    public Vector2 cityMin;
+
+    public Vector2 cityMax;
+
+    /// <summary>Canvas units the map keeps clear at the top (the HUD's counters), the bottom (the close button) and the sides.</summary>
+    public float topReserve = 210f;
+
+    public float bottomReserve = 300f;
+
+    public float sideReserve = 24f;
+
+    /// <summary>Ground kept round the lots inside the framed band, in world units.</summary>
+    public const float Margin = 3f;
+
+    /// <summary>The narrowest stretch of ground the band ever shows across, so a small city is not blown up.</summary>
+    public const float MinimumWidth = 24f;
+
+    /// <summary>World units the map moves per mouse-wheel notch.</summary>
+    public const float ScrollStep = 4f;
+
     private readonly Action _showMap;
     private readonly Action _hideMap;
     private bool _pulsing;
     private RenderSettings? _hazeOf;
     private float _fogStart;
     private float _fogEnd;
+    private Vector2 _canvas = new(1080f, 1920f);
+    private float _aspect = 9f / 16f;
+    private float _tan = 0.36f;
 
     public MapManager()
     {
@@ -113,6 +138,7 @@ public sealed class MapManager : Component
         AnalyticsExtension.LogCustomEvent(MapTapped);
         MapEventIndicator.instance?.Hide();
         PlaceCrimeMarkers();
+        Frame(gameObject.Engine.Input.ScreenSize, PlayerController.instance?.transform.position);
         mapCamera?.SetActive(true);
         ClearHaze();
         if (mapUI is { } group)
@@ -156,6 +182,104 @@ public sealed class MapManager : Component
             Tween.Kill(button, complete: true);
             button.localScale = Vector3.One;
         }
+    }
+
+    /// <summary>
+    /// Frames the map for a view of this size: the city's lots fill the band between the HUD's counters and the close
+    /// button from side to side, and the band starts on <paramref name="focus"/> (the player), so its marker sits clear
+    /// of both. A city taller than the band is dragged (or wheeled) along; a shorter one is shown whole in the middle.
+    /// </summary>
+    public void Frame(Vector2 screen, Vector3? focus)
+    {
+        if (mapCamera?.GetComponent<GameCamera>() is not { } camera || screen.X <= 0 || screen.Y <= 0)
+        {
+            return;
+        }
+
+        var scale = mapUI?.gameObject.GetComponentInParent<UiCanvas>() is { } canvas ? canvas.ScaleFor(screen) : screen.X / _canvas.X;
+        _canvas = screen / scale;
+        _aspect = screen.X / screen.Y;
+        _tan = MathF.Tan(camera.fieldOfView * 0.5f * MathX.Deg2Rad);
+        var bandWidth = MathF.Max(0.2f, 1f - 2f * sideReserve / _canvas.X);
+        var groundWidth = MathF.Max(MinimumWidth, cityMax.X - cityMin.X + 2f * Margin);
+        var halfHeight = groundWidth / (2f * bandWidth * _aspect);
+        var height = halfHeight / _tan;
+        var centre = (cityMin + cityMax) * 0.5f;
+        var t = mapCamera.transform;
+        t.position = new Vector3(centre.X, height, 0f);
+        camera.FarClip = height + 50f;
+
+        // From this far up the flat lots, roads and squares lie close together: a far near plane keeps them apart.
+        camera.NearClip = height * 0.5f;
+        Pan((focus?.Z ?? centre.Y) - BandCentreZ());
+    }
+
+    /// <summary>Moves the framed band along the city by this many world units (positive: towards larger z), within the city.</summary>
+    public void Pan(float dz)
+    {
+        if (mapCamera is null)
+        {
+            return;
+        }
+
+        var t = mapCamera.transform;
+        var p = t.position;
+        var half = p.Y * _tan;
+        var low = BandLow();
+        var high = BandHigh();
+        var z = p.Z + dz;
+        var cityLow = cityMin.Y - Margin;
+        var cityHigh = cityMax.Y + Margin;
+        var bandLength = (high - low) * 2f * half;
+        if (cityHigh - cityLow <= bandLength)
+        {
+            z = (cityLow + cityHigh) * 0.5f - ((low + high) - 1f) * half;
+        }
+        else
+        {
+            var bottom = Math.Clamp(z + (2f * low - 1f) * half, cityLow, cityHigh - bandLength);
+            z = bottom - (2f * low - 1f) * half;
+        }
+
+        t.position = new Vector3(p.X, p.Y, z);
+    }
+
+    /// <summary>Moves the map by a drag of this many canvas units (up moves the map up, showing more below).</summary>
+    public void PanCanvas(float canvasDy)
+    {
+        if (mapCamera is not null)
+        {
+            Pan(-canvasDy * 2f * mapCamera.transform.position.Y * _tan / _canvas.Y);
+        }
+    }
+
+    /// <summary>Where a world point shows on the open map, in canvas units (y up).</summary>
+    public Vector2 ToCanvas(Vector3 world)
+    {
+        if (mapCamera is null)
+        {
+            return Vector2.Zero;
+        }
+
+        var c = mapCamera.transform.position;
+        var half = MathF.Max(0.01f, (c.Y - world.Y) * _tan);
+        return new Vector2(
+            (0.5f + (world.X - c.X) / (2f * half * _aspect)) * _canvas.X,
+            (0.5f + (world.Z - c.Z) / (2f * half)) * _canvas.Y);
+    }
+
+    /// <summary>The band the map frames, in canvas units: between the bottom and top reserves.</summary>
+    public (float Bottom, float Top) Band => (bottomReserve, _canvas.Y - topReserve);
+
+    // The band's edges as fractions of the view's height.
+    private float BandLow() => Math.Clamp(bottomReserve / _canvas.Y, 0f, 0.45f);
+
+    private float BandHigh() => Math.Clamp(1f - topReserve / _canvas.Y, 0.55f, 1f);
+
+    private float BandCentreZ()
+    {
+        var p = mapCamera!.transform.position;
+        return p.Z + (BandLow() + BandHigh() - 1f) * p.Y * _tan;
     }
 
     // A crime that starts or ends while the map is open shows at once.
@@ -247,6 +371,12 @@ public sealed class MapMarker : Component
 
     public MapMakerType type;
 
+    /// <summary>
+    /// A marker close enough that two tags would pile up: this marker's one tag names both ("DIAMOND EXCHANGE"), that
+    /// one's first; the other marker shows no tag of its own.
+    /// </summary>
+    public MapMarker? sharesTagWith;
+
     /// <summary>The label for a marker type; the diamond and exchange labels are not localised.</summary>
     public static string LabelOf(MapMakerType type) => type switch
     {
@@ -268,12 +398,54 @@ public sealed class MapMarker : Component
 
         if (nameTxt is not null)
         {
-            nameTxt.Text = LabelOf(type);
+            nameTxt.Text = sharesTagWith is { } other ? LabelOf(other.type) + " " + LabelOf(type) : LabelOf(type);
+        }
+    }
+
+    /// <summary>
+    /// Gives two markers one tag when they stand closer than <paramref name="distance"/>: <paramref name="tagged"/>
+    /// keeps a tag naming both, half way between them; <paramref name="first"/>, named first, loses its own.
+    /// </summary>
+    public static void ShareTag(MapMarker first, MapMarker tagged, float distance)
+    {
+        var a = first.transform.position;
+        var b = tagged.transform.position;
+        if (Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)) >= distance || tagged.nameTxt is not { } tag)
+        {
+            return;
+        }
+
+        tagged.sharesTagWith = first;
+        tag.Offset += new Vector3((a.X - b.X) * 0.5f, 0f, (a.Z - b.Z) * 0.5f);
+        if (first.nameTxt is { } own)
+        {
+            own.Visible = false;
+            first.nameTxt = null;
         }
     }
 
     // After everything else has moved its parent, the marker lies flat facing up again.
     protected override void LateUpdate() => transform.rotation = Flat;
+}
+
+/// <summary>Drags on the open map (and the mouse wheel) move it along a city taller than the screen.</summary>
+public sealed class MapPan : Component, IUiDragHandler
+{
+    public MapManager? manager;
+
+    public bool AcceptsDrag => manager is { MapShown: true };
+
+    public void OnBeginDrag(in UiPointerEvent e)
+    {
+    }
+
+    public void OnDrag(in UiPointerEvent e) => manager?.PanCanvas(e.Delta.Y);
+
+    public void OnEndDrag(in UiPointerEvent e)
+    {
+    }
+
+    public void OnScroll(float notches) => manager?.Pan(notches * MapManager.ScrollStep);
 }
 
 /// <summary>The badge on the map button that tells a crime is running.</summary>

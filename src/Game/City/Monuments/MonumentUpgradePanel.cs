@@ -210,6 +210,9 @@ public sealed class MonumentUpgradePanel : Component
 {
     public const int Pips = 6;
 
+    private static readonly Vector2 CardSize = new(960, 1080);
+    private const float TitleWidth = 390f;
+
     public static MonumentUpgradePanel? instance { get; private set; }
 
     public FadingGroup? layout;
@@ -243,11 +246,9 @@ public sealed class MonumentUpgradePanel : Component
         panel.layout.alpha = 0f;
         panel.layout.interactable = false;
         panel.layout.BlocksPointer = false;
-        var card = HudWidgets.Card(popupObject.transform, new Vector2(960, 1080), new Vector2(0, -120));
-        HudWidgets.Label(card.transform, "Heading", new Vector2(0.5f, 1f), new Vector2(700, 100), new Vector2(0, -80), 64, HudWidgets.Ink).text =
-            Localization.Get(MonumentPanelTexts.HeadingKey);
-        panel.btnClose = HudWidgets.Button(card.transform, "Close", new Vector2(1f, 1f), new Vector2(100, 100), new Vector2(-70, -70),
-            new Color(0.95f, 0.42f, 0.42f), "X", 52, out _);
+        var card = HudWidgets.Card(popupObject.transform, CardSize, new Vector2(0, -120));
+        HudWidgets.HeaderBand(card.transform, CardSize.X, out var close).text = Localization.Get(MonumentPanelTexts.HeadingKey);
+        panel.btnClose = close;
         for (var i = 0; i < kinds.Count; i++)
         {
             panel.rows.Add(Row(card.transform, kinds[i].Type, kinds[i].Title, kinds[i].Sprite, i));
@@ -267,8 +268,9 @@ public sealed class MonumentUpgradePanel : Component
         var iconBack = HudWidgets.Rect(rect.transform, "Icon back", new Vector2(0f, 0.5f), new Vector2(150, 150), new Vector2(100, 20));
         HudWidgets.Image(iconBack, new Color(0.85f, 0.94f, 1f), true, 75f);
         HudWidgets.Icon(iconBack.transform, sprite, new Vector2(0.5f, 0.5f), new Vector2(110, 110), Vector2.Zero);
-        model.name = HudWidgets.Label(rect.transform, "Title", new Vector2(0f, 1f), new Vector2(420, 70), new Vector2(400, -50), 44, HudWidgets.Ink,
-            alignment: TextAlignment.MiddleLeft);
+        // The title spans the pips below it and stops well short of the price tag; a long title shrinks to fit.
+        model.name = HudWidgets.Label(rect.transform, "Title", new Vector2(0f, 1f), new Vector2(TitleWidth, 70), new Vector2(190 + TitleWidth / 2, -50), 40,
+            HudWidgets.Ink, alignment: TextAlignment.MiddleLeft);
         model.name.text = title;
         if (type == MonumentUpgradeType.diamondValue)
         {

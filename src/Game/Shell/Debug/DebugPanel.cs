@@ -176,7 +176,26 @@ public sealed class DebugPanel : Component
             }
         }
 
-        first?.Pay(DistrictCheat);
+        if (first is null)
+        {
+            return;
+        }
+
+        first.Pay(DistrictCheat);
+        PlaceAvatarInOpenDistrict();
+    }
+
+    // The cheat pays a border that may lie ahead of the avatar's own district, whose border then still stands between
+    // the avatar and the district just opened: the avatar goes to that district's start, on open ground.
+    private static void PlaceAvatarInOpenDistrict()
+    {
+        if (CityController.instance is not { } city || PlayerController.instance is not { } player || city.level is not { } district)
+        {
+            return;
+        }
+
+        player.transform.position = district.SpawnPoint;
+        player.thirdPersonCamera?.Snap();
     }
 
     public void AddFakeMoney() => PlayerController.instance?.AddMoneyInstant(FakeMoney);

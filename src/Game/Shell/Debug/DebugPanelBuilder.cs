@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Hud;
 using DravikCity.Platform;
 using DravikCity.Platform.Cameras;
@@ -17,6 +19,7 @@ public static class DebugPanelBuilder
     public const int DebugOrder = 15;
     public const string Title = "DEBUG";
 
+    private const float CardWidth = 940f;
     private const float RowWidth = 860f;
 
     private static readonly Color On = new(0.3f, 0.78f, 0.36f);
@@ -35,8 +38,8 @@ public static class DebugPanelBuilder
         panel.groundMat = ground.GroundColor;
         panel.uiObjects.AddRange(hudObjects);
 
-        var card = H.CardRect(root, new Vector2(940, 1500), 0f);
-        H.HeaderBand(card, out var close).text = Title;
+        var card = H.CardRect(root, new Vector2(CardWidth, 1500), 0f);
+        HudWidgets.HeaderBand(card, CardWidth, out var close).text = Title;
         close.SetOnClick(panel.ToggleDebugPanel);
 
         var y = -170f;
@@ -98,7 +101,11 @@ public static class DebugPanelBuilder
 
     private static UiSlider Slider(Transform card, string title, float min, float max, Action<float> onChanged, ref float y)
     {
-        H.Label(card, title, new Vector2(0.5f, 1f), new Vector2(RowWidth, 60), new Vector2(0, y), 44, H.Ink, true).alignment = TextAlignment.MiddleLeft;
+        var caption = H.Label(card, title, new Vector2(0.5f, 1f), new Vector2(RowWidth, 60), new Vector2(0, y), 44, H.Ink, true);
+        caption.alignment = TextAlignment.MiddleLeft;
+        caption.text = title;
+        var reading = H.Label(card, title + " value", new Vector2(0.5f, 1f), new Vector2(RowWidth, 60), new Vector2(0, y), 44, H.LevelBlue, true);
+        reading.alignment = TextAlignment.MiddleRight;
         var rect = H.Rect(card, title + " slider", new Vector2(0.5f, 1f), new Vector2(RowWidth, 60), new Vector2(0, y - 70));
         var slider = rect.gameObject.AddComponent<UiSlider>();
         slider.minValue = min;
@@ -106,6 +113,9 @@ public static class DebugPanelBuilder
         slider.interactable = true;
         slider.FillColor = H.Header;
         slider.onValueChanged += onChanged;
+        var shown = reading.gameObject.AddComponent<SliderReading>();
+        shown.slider = slider;
+        shown.text = reading;
         y -= 170f;
         return slider;
     }
@@ -117,5 +127,24 @@ public static class DebugPanelBuilder
         rect.gameObject.AddComponent<UiButton>().SetOnClick(onClick);
         H.Label(rect.transform, "Label", new Vector2(0.5f, 0.5f), new Vector2(390, 110), Vector2.Zero, 44, Color.white, true).text = text;
         return image;
+    }
+}
+
+/// <summary>Shows a slider's value beside its title; the text is rebuilt only when the value moves.</summary>
+public sealed class SliderReading : Component
+{
+    public UiSlider? slider;
+    public UiText? text;
+    private float _shown = float.NaN;
+
+    protected override void Update()
+    {
+        if (slider is null || text is null || slider.value == _shown)
+        {
+            return;
+        }
+
+        _shown = slider.value;
+        text.text = _shown.ToString("0.0", CultureInfo.InvariantCulture);
     }
 }

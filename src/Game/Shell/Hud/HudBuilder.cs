@@ -26,11 +26,11 @@ public static class HudBuilder
     public static readonly Color Ink = new(0.16f, 0.2f, 0.28f);
     public static readonly Color Card = new(1f, 1f, 1f, 0.98f);
     public static readonly Color RowColor = new(0.92f, 0.95f, 1f);
-    public static readonly Color Header = new(0.27f, 0.56f, 0.96f);
+    public static readonly Color Header = HudWidgets.HeaderBlue;
     public static readonly Color PricePill = new(0.2f, 0.25f, 0.36f);
     public static readonly Color BuyGreen = new(0.3f, 0.78f, 0.36f);
     public static readonly Color RewardedPurple = new(0.6f, 0.38f, 0.95f);
-    public static readonly Color CloseRed = new(0.93f, 0.33f, 0.3f);
+    public static readonly Color CloseRed = HudWidgets.CloseRed;
     public static readonly Color Backdrop = new(0.05f, 0.08f, 0.16f, 0.45f);
     public static readonly Color LevelBlue = new(0.3f, 0.45f, 0.75f);
     public static readonly Color RoundButton = new(1f, 1f, 1f, 0.95f);
@@ -228,18 +228,7 @@ public static class HudBuilder
         return button;
     }
 
-    internal static UiText HeaderBand(Transform card, out UiButton close)
-    {
-        var band = Rect(card, "Header", new Vector2(0.5f, 1f), new Vector2(CardWidth, 120f), Vector2.Zero);
-        Rounded(band, Header, 48f, shadow: false, raycast: false);
-        var title = Label(band, "Title", new Vector2(0.5f, 0.5f), new Vector2(700, 90), Vector2.Zero, 60, Color.white, true);
-        var x = Rect(band, "Close", new Vector2(1f, 0.5f), new Vector2(96, 96), new Vector2(-14, 0));
-        Rounded(x, CloseRed, 48f, shadow: true, raycast: true);
-        close = x.gameObject.AddComponent<UiButton>();
-        var glyph = Rect(x, "Icon", new Vector2(0.5f, 0.5f), new Vector2(52, 52), Vector2.Zero);
-        glyph.gameObject.AddComponent<UiImage>().sprite = "close";
-        return title;
-    }
+    internal static UiText HeaderBand(Transform card, out UiButton close) => HudWidgets.HeaderBand(card, CardWidth, out close);
 
     private static T CompletedScreen<T>(Transform parent, string name, string heading) where T : LevelCompletedScreen, new()
     {

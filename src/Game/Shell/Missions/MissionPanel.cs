@@ -336,6 +336,8 @@ public sealed class MissionPanelController : Component
         return item;
     }
 
+    private static readonly Vector2 CardSize = new(960, 1400);
+
     /// <summary>
     /// Builds the panel on a canvas of its own, and dresses the hub's mission button with the exclamation mark; without a
     /// hub button it builds one of its own.
@@ -374,11 +376,8 @@ public sealed class MissionPanelController : Component
         var popupObject = HudWidgets.Fill(canvas.transform, "Mission popup").gameObject;
         controller.popup = popupObject.AddComponent<MissionPopup>();
         controller.popup.controller = controller;
-        var card = HudWidgets.Card(popupObject.transform, new Vector2(960, 1400), new Vector2(0, -60));
-        HudWidgets.Label(card.transform, "Heading", new Vector2(0.5f, 1f), new Vector2(700, 100), new Vector2(0, -80), 64, HudWidgets.Ink).text =
-            Localization.Get(MissionTexts.HeadingKey);
-        controller.btnClose = HudWidgets.Button(card.transform, "Close", new Vector2(1f, 1f), new Vector2(100, 100), new Vector2(-70, -70),
-            new Color(0.95f, 0.42f, 0.42f), "X", 52, out _);
+        var card = HudWidgets.Card(popupObject.transform, CardSize, new Vector2(0, -60));
+        HudWidgets.HeaderBand(card.transform, CardSize.X, out controller.btnClose).text = Localization.Get(MissionTexts.HeadingKey);
         controller.content = HudWidgets.Rect(card.transform, "Content", new Vector2(0.5f, 1f), new Vector2(900, 1200), new Vector2(0, -760)).transform;
         popupObject.SetActive(false);
         return controller;

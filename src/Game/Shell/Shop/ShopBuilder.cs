@@ -264,8 +264,8 @@ public static class ShopBuilder
         camera.backgroundColor = StageSky;
         controller.shopCamera = cameraObject;
         controller.jacketCameraFocusTarget = Pose(root.transform, "Jacket focus", 8.5f, 2.6f, 20f);
-        controller.hatCameraFocusTarget = Pose(root.transform, "Hat focus", 4.2f, 3.3f, 26f);
-        controller.shoesCameraFocusTarget = Pose(root.transform, "Shoes focus", 4.2f, 1.6f, 26f);
+        controller.hatCameraFocusTarget = Pose(root.transform, "Hat focus", 5.5f, 3.3f, 26f);
+        controller.shoesCameraFocusTarget = Pose(root.transform, "Shoes focus", 4.2f, 2f, 34f);
         cameraObject.transform.position = controller.jacketCameraFocusTarget.position;
         cameraObject.transform.rotation = controller.jacketCameraFocusTarget.rotation;
 

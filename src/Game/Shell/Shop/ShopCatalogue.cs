@@ -76,6 +76,14 @@ public sealed class ShopCatalogue
         AllowTrailingCommas = true,
     };
 
+    /// <summary>Added to a category's picture for an item that puts nothing on (no hat, bare feet): the picture struck through.</summary>
+    public const string NothingWornSuffix = "_none";
+
+    // A hat or shoes item without a model leaves the head or the feet bare, and its card says so; the jacket without
+    // one is the avatar's own shirt, which the body shows.
+    private static string SpriteOf(ShopItemCategory category, List<PartDto>? parts) =>
+        parts is { Count: > 0 } || category == ShopItemCategory.jacket ? category.ToString() : category + NothingWornSuffix;
+
     private static void Fill(ShopCharacterItemData data, List<ItemDto>? items, ShopItemCategory category)
     {
         if (items is null)
@@ -89,7 +97,7 @@ public sealed class ShopCatalogue
             {
                 itemId = item.ItemId,
                 isFree = item.IsFree,
-                itemSprite = category.ToString(),
+                itemSprite = SpriteOf(category, item.Parts),
                 itemLockedBGSprite = "locked",
                 itemUnlockedBGSprite = "unlocked",
                 color = Color.FromHex(item.Color ?? "") ?? Color.white,

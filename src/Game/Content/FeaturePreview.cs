@@ -1,28 +1,44 @@
 using System.Numerics;
 using DravikCity.Game.City;
-using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Missions;
 using DravikCity.Platform;
 
-namespace DravikCity.Desktop;
+namespace DravikCity.Game.Content;
 
 /// <summary>
 /// The --preview option: once a world is open, shows one feature without playing up to it: "booster" starts a double
-/// money boost and drops a booster beside the avatar, "monument" puts the avatar by the monument (bought in the save), "monument-panel" on its upgrade pad,
-/// "hire" by the first worker waiting to be hired (its offer pops up), "missions" opens the mission panel (with "mission_system" on in the stored remote configuration).
+/// money boost and drops a booster beside the avatar, "monument" puts the avatar by the monument, "monument-panel" on
+/// its upgrade pad, "hire" by the first worker waiting to be hired (its offer pops up), "missions" opens the mission
+/// panel. <see cref="Prepare"/> first moves the save to what the feature needs (the monument bought, missions switched
+/// on for the run), so a fresh profile shows it too.
 /// </summary>
-internal sealed class FeaturePreview
+public sealed class FeaturePreview
 {
     private const int SettleFrames = 30;
 
     /// <summary>The features a preview can show; the command line refuses any other name.</summary>
-    internal static readonly string[] Features = { "booster", "monument", "monument-panel", "missions", "hire" };
+    public static readonly string[] Features = { "booster", "monument", "monument-panel", "missions", "hire" };
 
     private readonly string _feature;
     private int _frames;
     private bool _done;
 
     public FeaturePreview(string feature) => _feature = feature;
+
+    /// <summary>Call once before the first world opens.</summary>
+    public void Prepare()
+    {
+        switch (_feature)
+        {
+            case "monument":
+            case "monument-panel":
+                PreviewSave.BuyMonument();
+                break;
+            case "missions":
+                CoreSdk.RemoteConfig.Override(RemoteVariableKeys.MissionSystem, bool.TrueString.ToLowerInvariant());
+                break;
+        }
+    }
 
     public void Drive(Engine engine)
     {
