@@ -1,6 +1,7 @@
 using System.Numerics;
 using DravikCity.Game.City;
 using DravikCity.Platform;
+using DravikCity.Platform.Navigation;
 using DravikCity.Platform.Physics;
 
 namespace DravikCity.Game.Content;
@@ -22,6 +23,7 @@ public sealed class ScriptedPlayer
     private readonly List<IPurchaseable> _areas = new();
     private readonly List<Collider> _solids = new();
     private readonly List<HireableBot> _hireables = new();
+    private readonly GridRoute _router = new();
     private Mode _mode = Mode.Collect;
     private object? _target;
     private double _nextScan;
@@ -84,7 +86,7 @@ public sealed class ScriptedPlayer
             return;
         }
 
-        point = Route(position, point);
+        point = Route(engine, position, point);
         var to = point - position;
         to.Y = 0f;
         var distance = to.Length();
@@ -120,22 +122,31 @@ public sealed class ScriptedPlayer
         engine.Input.Joystick = new Vector2(Vector3.Dot(direction, right), Vector3.Dot(direction, heading));
     }
 
-    // The worlds are streets beside one avenue (x = 0): when a building stands in the way, walk to the avenue, along
-    // it, then out to the goal.
-    private Vector3 Route(Vector3 from, Vector3 goal)
+    // The worlds are street plans of their own (loops, bends, squares): when the straight way is blocked it follows a
+    // breadth-first path over the navigation grid and heads for the furthest point of it it can walk to straight.
+    private Vector3 Route(Engine engine, Vector3 from, Vector3 goal)
     {
-        if (!Blocked(from, goal))
+        var grid = NavSurface.For(engine)?.Grid;
+        if (!Blocked(from, goal) && (grid is null || grid.LineWalkable(from, goal)))
         {
             return goal;
         }
 
-        const float onAvenue = 0.6f;
-        if (MathF.Abs(from.X) > onAvenue)
+        if (grid is null || !_router.Plan(grid, from, goal, engine.Clock.GameTime))
         {
-            return new Vector3(0f, from.Y, from.Z);
+            return goal;
         }
 
-        return new Vector3(0f, from.Y, goal.Z);
+        for (var i = _router.Count - 1; i > 0; i--)
+        {
+            var corner = _router.Point(i, from.Y);
+            if (grid.LineWalkable(from, corner) && !Blocked(from, corner))
+            {
+                return corner;
+            }
+        }
+
+        return _router.Point(Math.Min(1, _router.Count - 1), from.Y);
     }
 
     private bool Blocked(Vector3 a, Vector3 b)
