@@ -98,8 +98,11 @@ public sealed class AllWorldsPlayTests
         var world = f.Open(1);
         var bot = new ScriptedPlayer();
         var stopped = new Dictionary<CrimeType, int> { [CrimeType.fire] = 0, [CrimeType.robbery] = 0 };
+        var lost = new Dictionary<CrimeType, int> { [CrimeType.fire] = 0, [CrimeType.robbery] = 0 };
         void OnStopped(Crime c) => stopped[c.type]++;
+        void OnLost(Crime c) => lost[c.type]++;
         Crime.OnCrimeStopped += OnStopped;
+        Crime.OnCrimeCompleted += OnLost;
         try
         {
             var seconds = 0f;
@@ -128,16 +131,21 @@ public sealed class AllWorldsPlayTests
             }
 
             _out.WriteLine($"world 1 with crimes: complete after {seconds / 60f:F1} min, fires stopped {stopped[CrimeType.fire]}, "
-                + $"robberies stopped {stopped[CrimeType.robbery]}, longest idle {longestIdle:F1} s");
+                + $"robberies stopped {stopped[CrimeType.robbery]}, fires lost {lost[CrimeType.fire]}, robberies lost {lost[CrimeType.robbery]}, "
+                + $"longest idle {longestIdle:F1} s");
             Assert.True(UIController.instance is { LevelCompletedShown: true }, "the world was not finished");
             Assert.InRange(longestIdle, 0f, 30f);
             Assert.True(stopped[CrimeType.fire] > 0, "no fire was stopped");
             Assert.True(stopped[CrimeType.robbery] > 0, "no robbery was stopped");
+
+            // Left alone, about as many crimes run their course as are stopped by chance on the way; answered, next to none.
+            Assert.InRange(lost[CrimeType.fire] + lost[CrimeType.robbery], 0, 1);
             Assert.Empty(f.Errors);
         }
         finally
         {
             Crime.OnCrimeStopped -= OnStopped;
+            Crime.OnCrimeCompleted -= OnLost;
         }
     }
 }
