@@ -1,6 +1,8 @@
 using System.Numerics;
 using DravikCity.Game.City;
+using DravikCity.Game.Shell.Hud;
 using DravikCity.Platform;
+using DravikCity.Platform.Navigation;
 using DravikCity.Platform.Physics;
 
 namespace DravikCity.Game.Content;
@@ -17,11 +19,19 @@ public sealed class ScriptedPlayer
     private const float StuckSeconds = 1.2f;
     private const float SidestepSeconds = 0.6f;
 
+    // A press of a crime's stop button that brought no ad is tried again after this, a few times.
+    private const double StopRetrySeconds = 2.0;
+    private const int StopPresses = 3;
+
     private readonly List<Generator> _generators = new();
     private readonly List<CollectableMoney> _loose = new();
     private readonly List<IPurchaseable> _areas = new();
     private readonly List<Collider> _solids = new();
     private readonly List<HireableBot> _hireables = new();
+    private readonly GridRoute _router = new();
+    private double _stopPressedAt = double.NegativeInfinity;
+    private Crime? _pressedFor;
+    private int _presses;
     private Mode _mode = Mode.Collect;
     private object? _target;
     private double _nextScan;
@@ -34,6 +44,7 @@ public sealed class ScriptedPlayer
     {
         Collect,
         Pay,
+        Crime,
     }
 
     /// <summary>The thing it is heading for, for logs and tests.</summary>
@@ -41,6 +52,8 @@ public sealed class ScriptedPlayer
     {
         Generator g => g.gameObject.name,
         CollectableMoney => "loose note",
+        FirePayArea f => "fire of " + (f.crime?.affected_building?.gameObject.name ?? "?"),
+        FireRewardedArea r => (r.crime?.type == CrimeType.robbery ? "robbery of " : "fire ad of ") + (r.crime?.affected_building?.gameObject.name ?? "?"),
         Component c => c.gameObject.name,
         _ => "nothing",
     });
@@ -75,8 +88,22 @@ public sealed class ScriptedPlayer
             panel.Use();
         }
 
+        // Standing in a crime's rewarded zone the panel offers to stop it: the player presses its button and watches the ad.
+        if (UIController.instance?.crimeStopPanel is { IsShown: true, crime.state: Crime.CrimeState.active } stop
+            && now - _stopPressedAt > StopRetrySeconds)
+        {
+            _stopPressedAt = now;
+            _presses = stop.crime == _pressedFor ? _presses + 1 : 1;
+            _pressedFor = stop.crime;
+            stop.Stop();
+        }
+
         var position = player.transform.position;
-        Decide(bag, position);
+        if (!AnswerCrime(now))
+        {
+            Decide(bag, position);
+        }
+
         var goal = GoalOf(_target);
         if (goal is not { } point)
         {
@@ -84,7 +111,7 @@ public sealed class ScriptedPlayer
             return;
         }
 
-        point = Route(position, point);
+        point = Route(engine, position, point);
         var to = point - position;
         to.Y = 0f;
         var distance = to.Length();
@@ -120,22 +147,31 @@ public sealed class ScriptedPlayer
         engine.Input.Joystick = new Vector2(Vector3.Dot(direction, right), Vector3.Dot(direction, heading));
     }
 
-    // The worlds are streets beside one avenue (x = 0): when a building stands in the way, walk to the avenue, along
-    // it, then out to the goal.
-    private Vector3 Route(Vector3 from, Vector3 goal)
+    // The worlds are street plans of their own (loops, bends, squares): when the straight way is blocked it follows a
+    // breadth-first path over the navigation grid and heads for the furthest point of it it can walk to straight.
+    private Vector3 Route(Engine engine, Vector3 from, Vector3 goal)
     {
-        if (!Blocked(from, goal))
+        var grid = NavSurface.For(engine)?.Grid;
+        if (!Blocked(from, goal) && (grid is null || grid.LineWalkable(from, goal)))
         {
             return goal;
         }
 
-        const float onAvenue = 0.6f;
-        if (MathF.Abs(from.X) > onAvenue)
+        if (grid is null || !_router.Plan(grid, from, goal, engine.Clock.GameTime))
         {
-            return new Vector3(0f, from.Y, from.Z);
+            return goal;
         }
 
-        return new Vector3(0f, from.Y, goal.Z);
+        for (var i = _router.Count - 1; i > 0; i--)
+        {
+            var corner = _router.Point(i, from.Y);
+            if (grid.LineWalkable(from, corner) && !Blocked(from, corner))
+            {
+                return corner;
+            }
+        }
+
+        return _router.Point(Math.Min(1, _router.Count - 1), from.Y);
     }
 
     private bool Blocked(Vector3 a, Vector3 b)
@@ -198,10 +234,69 @@ public sealed class ScriptedPlayer
         return true;
     }
 
+    // A fire or a robbery comes first, as it would for a player: a fire is paid out when the carried money covers it,
+    // anything else is stopped in the rewarded zone. A crime whose ad could not be had is left to run its course.
+    private bool AnswerCrime(double now)
+    {
+        if (CrimeManager.instance is not { } manager)
+        {
+            return false;
+        }
+
+        Crime? next = null;
+        foreach (var crime in manager.crimes)
+        {
+            var givenUp = crime == _pressedFor && _presses >= StopPresses && now - _stopPressedAt > StopRetrySeconds;
+            if (crime.state == Crime.CrimeState.active && !givenUp && crime.affected_building is { IsAlive: true, crimeArea: not null }
+                && (next is null || crime.time_left < next.time_left))
+            {
+                next = crime;
+            }
+        }
+
+        if (next is null)
+        {
+            if (_mode == Mode.Crime)
+            {
+                _mode = Mode.Collect;
+                _target = null;
+            }
+
+            return false;
+        }
+
+        var zone = next.affected_building!.crimeArea!;
+        object? goal = null;
+        if (next.type == CrimeType.fire && PlayerBag.Total >= next.price - next.paid
+            && zone.GetComponentInChildren<FirePayArea>() is { } pay && pay.gameObject.activeInHierarchy)
+        {
+            goal = pay;
+        }
+        else if (zone.GetComponentInChildren<FireRewardedArea>() is { } rewarded && rewarded.gameObject.activeInHierarchy)
+        {
+            goal = rewarded;
+        }
+
+        if (goal is null)
+        {
+            return false;
+        }
+
+        _mode = Mode.Crime;
+        _target = goal;
+        return true;
+    }
+
     private void Decide(PlayerBag bag, Vector3 position)
     {
         var cheapest = Cheapest();
         var carried = PlayerBag.Total;
+        if (_mode == Mode.Crime)
+        {
+            _mode = Mode.Collect;
+            _target = null;
+        }
+
         if (_mode == Mode.Pay)
         {
             if (_target is IPurchaseable paying && IsOpen(paying) && carried > 0)
@@ -383,6 +478,7 @@ public sealed class ScriptedPlayer
 
     private static Vector3? GoalOf(object? target) => target switch
     {
+        FireRewardedArea r => r.transform.position,
         Generator g => g.transform.position,
         HireableBot h => h.transform.position,
         CollectableMoney m => m.transform.position,

@@ -291,8 +291,8 @@ public static class WorldSceneBuilder
     private static District District(DistrictLayout d, Transform city, List<GroundRect> walkable, Dictionary<int, PurchaseableBuild> buildings,
         HashSet<int> tutorialIds, WorldLayout world, ref GameObject? tutorialObjects)
     {
-        var color = LayoutMath.ColorOf(d.Color, new Color(0.95f, 0.65f, 0.62f));
-        var lotColor = Color.Lerp(color, Color.white, 0.42f);
+        var color = DistrictColor(d);
+        var lotColor = LotColor(d);
         var go = new GameObject("District " + d.Id + " " + d.Name);
         go.transform.SetParent(city, worldPositionStays: false);
 
@@ -414,6 +414,12 @@ public static class WorldSceneBuilder
 
         return district;
     }
+
+    /// <summary>The district's colour, which roofs and walls take shades of.</summary>
+    internal static Color DistrictColor(DistrictLayout d) => LayoutMath.ColorOf(d.Color, new Color(0.95f, 0.65f, 0.62f));
+
+    /// <summary>The colour of an open district's ground: a pale shade of its colour.</summary>
+    internal static Color LotColor(DistrictLayout d) => Color.Lerp(DistrictColor(d), Color.white, 0.42f);
 
     private static GameObject TutorialObjects(Transform parent)
     {
