@@ -17,7 +17,9 @@ namespace DravikCity.Game.Shell.Hud;
 public static class HudBuilder
 {
     public const int PopupOrder = 10;
-    public const int AlertOrder = 20;
+    // Above every panel that offers a rewarded ad (monument, missions, the collectable pop-up, the booster tutorial), so
+    // the not-ready notice is never drawn under the panel whose button asked for it; only the scene cover is higher.
+    public const int AlertOrder = 40;
     public const int CoverOrder = 100;
 
     public const string ContinueText = "CONTINUE";
