@@ -79,6 +79,19 @@ public sealed class RewardedNoticeTests : IDisposable
 
     private bool NoticeOnScreen => Hub.adIsNotReadyText is { } label && label.gameObject.activeInHierarchy && label.color.a > 0.5f;
 
+    // The dark pill is drawn before the notice (under it), where the notice is, and shows with it.
+    private bool BackedNotice()
+    {
+        _f.Engine.Ui.Layout(Screen);
+        var label = Hub.adIsNotReadyText!.GetComponent<UiRect>()!;
+        var backing = label.transform.parent!.gameObject.GetComponentInChildren<AlertBacking>()!.GetComponent<UiRect>()!;
+        var list = label.Canvas!.DrawList.ToList();
+        var under = list.IndexOf(backing) >= 0 && list.IndexOf(backing) < list.IndexOf(label);
+        // It follows a frame behind the rise (the tweens run after the frame's late update).
+        var together = Vector2.Distance(backing.CanvasBounds().center, label.CanvasBounds().center) < 40f;
+        return under && together && backing.GetComponent<UiImage>()!.color.a > 0.4f;
+    }
+
     private void OpenTownOnTheUpgradePad(string rewardedScript, string interScript, params (string, string)[] remote)
     {
         UseNetwork(rewardedScript, interScript);
@@ -116,6 +129,7 @@ public sealed class RewardedNoticeTests : IDisposable
         Assert.Equal(plays, _network.Showing is not null);
         Assert.Equal(plays ? 0 : 1, Hub.AdNotReadyShown);
         Assert.Equal(!plays, NoticeOnScreen);
+        Assert.Equal(!plays, BackedNotice());
     }
 
     [Fact]
@@ -128,6 +142,7 @@ public sealed class RewardedNoticeTests : IDisposable
         Run(0.3f);
 
         Assert.True(NoticeOnScreen);
+        Assert.True(BackedNotice());
         Run(2f);
         Assert.Equal(0f, Hub.adIsNotReadyText!.color.a, 3);
     }
