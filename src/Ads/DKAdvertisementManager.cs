@@ -250,7 +250,9 @@ public sealed partial class DKAdvertisementManager : Component
         timers = ParseRetryPeriods(adConfig?.GetList(AdConfigKeys.RetryPeriods, DefaultTimerList) ?? DefaultTimerList);
         _revenueForwardingUtils = RevenueForwardingUtils.GetInstance(
             RemoteNumbers.Finite(Remote.RevFwThreshold, Remote.RevFwThresholdDefault, 0),
-            remote.GetInt(Remote.RevFwFrequencyPercentage, Remote.RevFwFrequencyPercentageDefault));
+            // A negative share would make the next threshold negative, forwarding every impression with a negative
+            // frequency; 0 keeps the plain formula (every impression after the first forward).
+            RemoteNumbers.AtLeast(Remote.RevFwFrequencyPercentage, Remote.RevFwFrequencyPercentageDefault, 0));
         _ltvManager = LtvManager.GetInstance();
         LoadPersistedRecentEcpms();
     }

@@ -20,4 +20,17 @@ internal static class RemoteNumbers
         QuorvaneLog.LogError(Tags.Events, Messages.RemoteNumberFallback + key);
         return def;
     }
+
+    /// <summary>A remote whole number, or the default (with a line) when it is below <paramref name="min"/>.</summary>
+    public static int AtLeast(string key, int def, int min)
+    {
+        var value = RemoteConfig.GetInstance().GetInt(key, def);
+        if (value >= min)
+        {
+            return value;
+        }
+
+        QuorvaneLog.LogError(Tags.Events, Messages.RemoteNumberFallback + key);
+        return def;
+    }
 }

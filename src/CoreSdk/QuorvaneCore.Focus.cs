@@ -20,6 +20,13 @@ public sealed partial class QuorvaneCore
 
     private bool _inBackground;
 
+    /// <summary>
+    /// The host keeps the game running while its window is unfocused (the desktop does; a phone stops the app), so
+    /// events recorded meanwhile keep going out instead of piling up in memory and in the queue file until the focus
+    /// returns. The focus loss still closes the session and sends its records either way.
+    /// </summary>
+    public bool SendsWhileUnfocused { get; set; }
+
     /// <summary>Raised at every return to the foreground, and at start.</summary>
     public event Action? OnFocusRegained;
 
@@ -67,7 +74,7 @@ public sealed partial class QuorvaneCore
         DravikEventUtils.GetInstance().SendTimeSpendEvents(total / 60_000);
 
         focusLostTime = now;
-        processQueues = false;
+        processQueues = SendsWhileUnfocused;
 
         var record = new QuorvaneSessionRecord();
         record.FillBaseData(session.start_time);

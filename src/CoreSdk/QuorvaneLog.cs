@@ -18,7 +18,9 @@ public static class QuorvaneLog
     /// <summary>How many breadcrumbs are kept in memory; a crash report only needs the recent ones.</summary>
     public const int BreadcrumbCapacity = 200;
 
+    // Ad revenue is paid on the mediation SDK's own thread, and its fan-out logs from there: the queue is shared.
     private static readonly Queue<string> _breadcrumbs = new();
+    private static readonly object _breadcrumbLock = new();
     private static readonly Dictionary<string, string> _customKeys = new(StringComparer.Ordinal);
     private static readonly List<KeyValuePair<string, string>> _pendingCustomKeys = new();
     private static QuorvaneLogLevel? _currentLogLevel;
@@ -32,8 +34,17 @@ public static class QuorvaneLog
 
     public static bool IsCrashReportingReady => _crashReportingReady;
 
-    /// <summary>The breadcrumbs handed to crash reporting, oldest first (at most <see cref="BreadcrumbCapacity"/>).</summary>
-    public static IReadOnlyCollection<string> Breadcrumbs => _breadcrumbs;
+    /// <summary>A copy of the breadcrumbs handed to crash reporting, oldest first (at most <see cref="BreadcrumbCapacity"/>).</summary>
+    public static IReadOnlyCollection<string> Breadcrumbs
+    {
+        get
+        {
+            lock (_breadcrumbLock)
+            {
+                return _breadcrumbs.ToArray();
+            }
+        }
+    }
 
     /// <summary>Every crash-report custom key set so far with its latest value.</summary>
     public static IReadOnlyDictionary<string, string> CustomKeys => _customKeys;
@@ -168,7 +179,11 @@ public static class QuorvaneLog
 
     internal static void Reset()
     {
-        _breadcrumbs.Clear();
+        lock (_breadcrumbLock)
+        {
+            _breadcrumbs.Clear();
+        }
+
         _customKeys.Clear();
         _pendingCustomKeys.Clear();
         _currentLogLevel = null;
@@ -189,12 +204,16 @@ public static class QuorvaneLog
         }
 
         var line = level + "|" + tag + "|" + message;
-        if (_breadcrumbs.Count >= BreadcrumbCapacity)
+        lock (_breadcrumbLock)
         {
-            _breadcrumbs.Dequeue();
+            if (_breadcrumbs.Count >= BreadcrumbCapacity)
+            {
+                _breadcrumbs.Dequeue();
+            }
+
+            _breadcrumbs.Enqueue(line);
         }
 
-        _breadcrumbs.Enqueue(line);
         try
         {
             CrashReporter?.LogCrashBreadcrumb(line);

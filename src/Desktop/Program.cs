@@ -67,7 +67,13 @@ internal static class Program
             {
                 WorldScenes.RegisterAll(engine.Scenes);
                 engine.Scenes.LoadSceneNow(LoadingScene.BuildIndex);
-                CoreSdk.QuorvaneCore.Instance?.AddAdapters(new DesktopAttribution());
+                if (CoreSdk.QuorvaneCore.Instance is { } core)
+                {
+                    core.AddAdapters(new DesktopAttribution());
+
+                    // An unfocused window is not a stopped app: workers keep buying and the time-spent ping fires.
+                    core.SendsWhileUnfocused = true;
+                }
             };
         if (options.Autoplay)
         {

@@ -116,6 +116,31 @@ public sealed class ReplacementTests : IDisposable
         Assert.Equal(available ? 0 : 1, _f.EventNames.Count(n => n == "rw_replacement_no_fill_guard_blocked"));
     }
 
+    [Theory]
+    [InlineData("off", "fill:12", "no_fill", "", false, "nothing")]
+    [InlineData("on", "fill:12", "no_fill", "", true, "interstitial")]
+    [InlineData("on", "no_fill", "no_fill", "", false, "nothing")]
+    [InlineData("on", "fill:12", "fill:10", "", false, "rewarded")]
+    [InlineData("on", "fill:11", "no_fill", "1.2", false, "nothing")]
+    [InlineData("on", "fill:13", "no_fill", "1.2", true, "interstitial")]
+    public void No_fill_availability_holds_exactly_when_an_interstitial_would_stand_in_for_a_missing_rewarded_ad(
+        string noFill, string inter, string rewarded, string guard, bool available, string shown)
+    {
+        RecentRewardedEcpms(10);
+        Start(string.Join(",", Enumerable.Repeat(inter, 5)), string.Join(",", Enumerable.Repeat(rewarded, 5)),
+            ("gamekit_rewarded_replacement_no_fill_enabled", noFill == "on" ? "true" : "false"),
+            ("gamekit_rewarded_replacement_no_fill_ecpm_multiplier", guard.Length == 0 ? "0" : guard));
+
+        Assert.Equal(available, _f.Manager.IsNoFillReplacementAvailable());
+        Assert.Equal(available || shown == "rewarded", _f.Manager.isRewardedVideoAvailable());
+
+        Show();
+        _f.Host.Step(2);
+        Assert.Equal(shown, _f.Network.Showing is not { } ad ? "nothing" : ad.IsRewarded ? "rewarded" : "interstitial");
+        Assert.Equal(shown == "nothing" ? new[] { DKRewardedAdResult.Failed } : Array.Empty<DKRewardedAdResult>(), _results);
+        Assert.Equal(available ? DKAdvertisementManager.ReasonNoFill : null, _f.Manager.ActiveReplacementImpression?.reason);
+    }
+
     [Fact]
     public void The_guard_lapses_after_a_rewarded_drought()
     {

@@ -137,6 +137,32 @@ public sealed class RevenueTests : IDisposable
     }
 
     [Theory]
+    [InlineData("-50", 0.1, 1)]
+    [InlineData("-1", 0.1, 1)]
+    [InlineData("0", 0.0, 2)]
+    [InlineData("20", 0.2, 1)]
+    public void A_negative_frequency_share_falls_back_to_the_default_and_0_keeps_the_formula(string share, double frequency, int forwards)
+    {
+        _f.Core.AddAdapters(_adapters);
+        Utils.SaveToFile(QuorvaneConstants.Files.FirstOpenTime, (AdsFixture.StartMs - 1000).ToString(CultureInfo.InvariantCulture));
+        AdsFixture.Remote(("rev_fw_threshold", "1"), ("rev_fw_frequency_percentage", share));
+        _f.Start();
+        var fw = RevenueForwardingUtils.Existing!;
+
+        fw.UpdateRevenue(1.0f);
+        fw.UpdateRevenue(0.05f);
+
+        Assert.Equal(frequency, fw.Frequency, 9);
+        Assert.Equal(forwards, _adapters.Purchases.Count);
+        Assert.All(_f.Events.Where(x => x.Record.type == "zv_revenue_forwarding"), e =>
+        {
+            var (name, value) = e.Record.DoubleSlot(3);
+            Assert.Equal("frequency", name);
+            Assert.Equal(frequency, value, 9);
+        });
+    }
+
+    [Theory]
     [InlineData(-1.0)]
     [InlineData(double.NaN)]
     [InlineData(double.PositiveInfinity)]

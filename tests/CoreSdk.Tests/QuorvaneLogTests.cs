@@ -30,6 +30,34 @@ public sealed class QuorvaneLogTests : CoreFixture
     }
 
     [Fact]
+    public void Breadcrumbs_left_from_several_threads_at_once_stay_whole_and_within_the_capacity()
+    {
+        QuorvaneLog.OnCrashReportingReady();
+        const int threads = 8;
+        const int lines = 5000;
+        using var start = new Barrier(threads + 1);
+        var writers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            start.SignalAndWait();
+            for (var i = 0; i < lines; i++)
+            {
+                QuorvaneLog.Log("Revenue", t + ":" + i);
+            }
+        })).ToList();
+        writers.ForEach(w => w.Start());
+        start.SignalAndWait();
+        while (writers.Exists(w => w.IsAlive))
+        {
+            Assert.True(QuorvaneLog.Breadcrumbs.Count <= QuorvaneLog.BreadcrumbCapacity);
+        }
+
+        writers.ForEach(w => w.Join());
+        var kept = QuorvaneLog.Breadcrumbs;
+        Assert.Equal(QuorvaneLog.BreadcrumbCapacity, kept.Count);
+        Assert.All(kept, line => Assert.Matches(@"^INFO\|Revenue\|[0-7]:\d+$", line));
+    }
+
+    [Fact]
     public void Debug_level_prints_tagged_lines_and_Prod_silences_them()
     {
         ReadyReporter();

@@ -43,15 +43,54 @@ public sealed class SocialInitTests : SocialTestBase
     }
 
     [Fact]
-    public async Task The_success_callback_already_sees_the_services_initialised()
+    public async Task The_chat_start_and_the_success_callback_already_see_the_services_initialised()
     {
         Server.On(PlayerPath, ScriptedResponse.Json(ProfileJson));
-        var seen = false;
-        Social.Instance.OnInitializeCallback = () => seen = Social.Instance.Internal.IsInitialized;
+        Remote(("quorvane_chat_enabled", "true"));
+        var seen = new List<string>();
+        SocialChatStart.StartChatConnection = () =>
+        {
+            seen.Add("chat " + Social.Instance.Internal.IsInitialized);
+            return Task.CompletedTask;
+        };
+        Social.Instance.OnInitializeCallback = () => seen.Add("callback " + Social.Instance.Internal.IsInitialized);
+
+        try
+        {
+            await Init();
+        }
+        finally
+        {
+            SocialChatStart.StartChatConnection = null;
+        }
+
+        Assert.Equal(["chat True", "callback True"], seen);
+    }
+
+    [Fact]
+    public async Task An_init_from_inside_the_success_callback_starts_a_second_fetch_and_only_a_later_one_is_refused()
+    {
+        Server.On(PlayerPath, ScriptedResponse.Json(ProfileJson));
+        Task? nested = null;
+        var seen = new List<bool>();
+        Social.Instance.OnInitializeCallback = () =>
+        {
+            seen.Add(Social.Instance.Internal.IsInitialized);
+            _outcomes.Add("ok");
+            nested ??= Init();
+        };
 
         await Init();
+        await nested!;
 
-        Assert.True(seen);
+        Assert.Equal(2, Server.RequestsTo(PlayerPath).Count);
+        Assert.Equal(["ok", "ok"], _outcomes);
+        Assert.Equal([true, true], seen);
+        Assert.True(Social.Instance.Internal.IsInitialized);
+
+        await Init();
+        Assert.Equal(["ok", "ok", "failed: Multiple init requested"], _outcomes);
+        Assert.Equal(2, Server.RequestsTo(PlayerPath).Count);
     }
 
     [Fact]

@@ -171,6 +171,24 @@ public sealed class TournamentManagerTests : MainLoopTestBase
         Assert.Equal((5, 7), (posted.GetProperty("tournament_id").GetInt32(), posted.GetProperty("schedule_id").GetInt32()));
     }
 
+    [Theory]
+    [InlineData("{\"server_time\":1000,\"tournaments\":null}")]
+    [InlineData("{\"server_time\":1000}")]
+    public void An_answer_without_a_list_keeps_every_offline_queue_and_says_so(string answer)
+    {
+        TournamentDataStore.Instance.SaveOfflineScore(5, 7, 4);
+        TournamentDataStore.Instance.SaveOfflineScore(9, 1, 3);
+        Serve(answer);
+
+        Init();
+        PumpUntil(() => InfoLines.Contains("<SocialTournament> The tournament answer has no list; the offline score queues are kept until one arrives"), "the line");
+        Settle();
+
+        Assert.Equal(2, TournamentDataStore.Instance.GetAllOfflineScoreTournaments().Count);
+        Assert.Equal([4], TournamentDataStore.Instance.GetOfflineScores(5, 7).Select(s => s.Score));
+        Assert.Empty(Server.RequestsTo(Tournaments + "/scores"));
+    }
+
     [Fact]
     public void Scores_queued_offline_are_sent_by_a_new_manager_after_a_restart()
     {

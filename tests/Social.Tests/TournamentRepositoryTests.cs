@@ -138,6 +138,22 @@ public sealed class TournamentRepositoryTests : MainLoopTestBase
     }
 
     [Fact]
+    public void A_remote_sync_time_out_too_long_for_the_timer_still_syncs_and_clears_the_run_for_the_next_sync()
+    {
+        Remote(("tournament_add_scores_timeout", "99999999"));
+        Store.SaveOfflineScore(5, 7, 3);
+        Server.On(Tournaments + "/scores", ScriptedResponse.Empty(200));
+
+        OnMainLoop(() => _repository.SyncOfflineScores(5, 7));
+        PumpUntil(() => !Preferences.HasKey(QueueKey), "the synced queue to go");
+
+        Store.SaveOfflineScore(5, 7, 4);
+        OnMainLoop(() => _repository.SyncOfflineScores(5, 7));
+        PumpUntil(() => !Preferences.HasKey(QueueKey), "the second queue to go too");
+        Assert.Equal(2, Server.RequestsTo(Tournaments + "/scores").Count);
+    }
+
+    [Fact]
     public void An_empty_queue_sends_nothing()
     {
         OnMainLoop(() => _repository.SyncOfflineScores(5, 7));

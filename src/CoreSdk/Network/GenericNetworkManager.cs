@@ -59,8 +59,9 @@ public sealed class GenericNetworkManager<T>
         {
             response = new GenericResponse<T>(request);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever the reader throws, the caller still hears once.
             Invoke(onError, e.Message);
             return;
         }
@@ -90,8 +91,9 @@ public sealed class GenericNetworkManager<T>
         {
             data = NetworkJson.Deserialize<T>(request.responseText);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever the reader throws, the caller still hears once.
             Invoke(onError, e.Message);
             return;
         }

@@ -11,15 +11,19 @@ public static class HttpTransport
 {
     private static readonly HttpClient Client = new(CreateHandler()) { Timeout = Timeout.InfiniteTimeSpan };
 
-    /// <summary>Sends the request and fills in how it ended; never throws for a network failure.</summary>
+    /// <summary>
+    /// The longest time-out the timer can count, in seconds (about 49 days); a longer one (a remote value typed with too
+    /// many digits) means no time-out rather than a timer that refuses to start.
+    /// </summary>
+    public const int MaxTimeoutSeconds = (int)((uint.MaxValue - 1) / 1000);
+
+    /// <summary>
+    /// Sends the request and fills in how it ended; never throws. Whatever goes wrong (a method or header the client
+    /// refuses, a failure of any kind on the way) ends the request as a connection error with the failure's message,
+    /// so every caller's callback still comes.
+    /// </summary>
     public static async Task<NetworkRequest> SendAsync(NetworkRequest request, CancellationToken cancellationToken = default)
     {
-        using var timeout = new CancellationTokenSource();
-        if (request.timeout > 0)
-        {
-            timeout.CancelAfter(TimeSpan.FromSeconds(request.timeout));
-        }
-
         // A host from settings or a local override can be anything; an address the client cannot send to is a
         // failed request like any other, not an exception out of the caller's frame.
         if (!Uri.TryCreate(request.url, UriKind.Absolute, out var address)
@@ -29,28 +33,34 @@ public static class HttpTransport
             return request;
         }
 
+        using var timeout = new CancellationTokenSource();
+        if (request.timeout is > 0 and <= MaxTimeoutSeconds)
+        {
+            timeout.CancelAfter(TimeSpan.FromSeconds(request.timeout));
+        }
+
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, cancellationToken);
-        using var message = new HttpRequestMessage(new HttpMethod(request.method), address)
-        {
-            Version = HttpVersion.Version11,
-            VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
-        };
-        if (request.body is not null)
-        {
-            message.Content = new ByteArrayContent(request.body);
-        }
-
-        foreach (var header in request.headers)
-        {
-            // Exact values: "application/json" must go out without the charset a typed header would add.
-            if (!message.Headers.TryAddWithoutValidation(header.Key, header.Value))
-            {
-                message.Content?.Headers.TryAddWithoutValidation(header.Key, header.Value);
-            }
-        }
-
         try
         {
+            using var message = new HttpRequestMessage(new HttpMethod(request.method), address)
+            {
+                Version = HttpVersion.Version11,
+                VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
+            };
+            if (request.body is not null)
+            {
+                message.Content = new ByteArrayContent(request.body);
+            }
+
+            foreach (var header in request.headers)
+            {
+                // Exact values: "application/json" must go out without the charset a typed header would add.
+                if (!message.Headers.TryAddWithoutValidation(header.Key, header.Value))
+                {
+                    message.Content?.Headers.TryAddWithoutValidation(header.Key, header.Value);
+                }
+            }
+
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token);
             request.responseCode = (long)response.StatusCode;
             foreach (var h in response.Headers)
@@ -106,6 +116,10 @@ public static class HttpTransport
         catch (IOException)
         {
             Fail(request, NetworkErrors.ConnectionLost);
+        }
+        catch (Exception e)
+        {
+            Fail(request, e.Message);
         }
 
         return request;

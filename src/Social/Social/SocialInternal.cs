@@ -10,12 +10,17 @@ public class SocialInternal : SocialDataStore
     private readonly SocialOps _socialOps = new();
     private readonly SocialIdPlayerCache _playerCache = new();
     private bool _isInitialized;
+
+    // The success path of a fetched profile is running: the services are up for whoever asks (the chat start, the
+    // success callback), yet an Init from inside that callback is not a second start of running services.
+    private bool _startingServices;
     private Player? _player;
     private bool _isPlayerLoaded;
 
     public SocialConfig SocialConfig { get; private set; } = new(QuorvaneEnvironment.Production);
 
-    public bool IsInitialized => _isInitialized;
+    /// <summary>The services are up: a profile was fetched, from the moment its success path starts.</summary>
+    public bool IsInitialized => _isInitialized || _startingServices;
 
     /// <summary>The own profile slot: loaded from the store on first read, an empty profile when nothing usable is stored.</summary>
     private Player Player
@@ -59,10 +64,20 @@ public class SocialInternal : SocialDataStore
                     return;
                 }
 
-                // Marked first: the success callback and the chat start may already ask whether the services are up.
+                // Up for the chat start and the callback at once; refusing a further Init only once the success path
+                // has returned, so the callback may still ask for a fresh fetch.
                 Player = player;
+                _startingServices = true;
+                try
+                {
+                    Succeed(onSuccess);
+                }
+                finally
+                {
+                    _startingServices = false;
+                }
+
                 _isInitialized = true;
-                Succeed(onSuccess);
             },
             error => InitFailed(error, onSuccess, onError));
     }

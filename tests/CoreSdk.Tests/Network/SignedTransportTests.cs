@@ -206,6 +206,35 @@ public sealed class SignedTransportTests : IAsyncLifetime
         Assert.Equal(NetworkErrors.InvalidAddress, error);
     }
 
+    [Theory]
+    [InlineData("BAD METHOD")]
+    [InlineData("")]
+    [InlineData(" ")]
+    public async Task A_method_the_client_refuses_ends_the_request_with_its_message_instead_of_faulting(string method)
+    {
+        var refusal = Record.Exception(() => new HttpMethod(method))!;
+
+        var request = await HttpTransport.SendAsync(new NetworkRequest(_server.BaseUrl + "/x", method) { timeout = 2 });
+
+        Assert.Equal(NetworkResult.ConnectionError, request.result);
+        Assert.Equal(refusal.Message, request.error);
+        Assert.Empty(_server.Requests);
+    }
+
+    [Theory]
+    [InlineData(HttpTransport.MaxTimeoutSeconds)]
+    [InlineData(HttpTransport.MaxTimeoutSeconds + 1)]
+    [InlineData(int.MaxValue)]
+    public async Task A_time_out_longer_than_the_timer_counts_sends_without_one(int seconds)
+    {
+        _server.On("/long", ScriptedResponse.Json("{\"name\":\"late\"}"));
+        Answer? answer = null;
+
+        await new GenericNetworkManager<Answer>().PostWithResponseSocial(_server.BaseUrl + "/long", "{}", r => answer = r.data, null, seconds, false, null);
+
+        Assert.Equal("late", answer?.Name);
+    }
+
     [Fact]
     public void Callbacks_come_back_on_the_callers_context()
     {

@@ -43,6 +43,25 @@ public sealed class FocusAndKillTests : QueueFixture
         Assert.Equal(returned, EventPosts("while_away")[0].SessionId);
     }
 
+    [Fact]
+    public void A_host_that_keeps_running_unfocused_keeps_sending_and_the_queue_file_stays_small()
+    {
+        var core = StartReadyCore();
+        core.SendsWhileUnfocused = true;
+        Engine.SendApplicationFocus(false);
+        Assert.True(RunUntilFrozen(() => PostsTo("/v3/session").Count == 1 && PostsTo("/v3/monitoring").Count == 1));
+
+        for (var i = 0; i < 300; i++)
+        {
+            Record("unfocused");
+            StepSeconds(0.02f);
+        }
+
+        Assert.True(RunUntil(() => EventPosts("unfocused").Count == 300));
+        Settle(0.2);
+        Assert.DoesNotContain(QueueFileEntries(), e => e.GetProperty("data").GetString()!.Contains("unfocused", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(299, false)]
     [InlineData(301, true)]

@@ -163,6 +163,42 @@ public sealed class AdGlueTests : IDisposable
     }
 
     [Fact]
+    public void Failed_interstitial_loads_behind_a_rewarded_ad_leave_the_game_paused_until_the_ad_closes()
+    {
+        // No interstitial ever fills, so its loads keep retrying (2, 4, 8 s) while the rewarded card is up.
+        _network.Config.Scripts["inter"] = Enumerable.Repeat("no_fill", 20).ToList();
+        var network = new SimulatedMediationNetwork(_network.Config);
+        DKAdvertisementManager.Sdk = network;
+        OpenPacedWorld();
+        Run(3);
+        var failures = 0;
+        Action<AdLoadError> count = _ => failures++;
+        DKAdvertisementManager.OnDravikAdsInterstitialFailedEvent += count;
+        try
+        {
+            Ask("boost");
+            Run(0.5f);
+            Assert.True(network.Showing!.IsRewarded);
+
+            for (var i = 0; i < 40; i++)
+            {
+                Run(0.5f);
+                Assert.Equal(0f, Time.timeScale);
+            }
+
+            Assert.True(failures >= 2, "the interstitial retried behind the card " + failures + " times");
+            Assert.True(network.CloseFullScreen());
+            Run(0.5f);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.Equal(new[] { "boost True" }, _answers);
+        }
+        finally
+        {
+            DKAdvertisementManager.OnDravikAdsInterstitialFailedEvent -= count;
+        }
+    }
+
+    [Fact]
     public void A_request_while_a_rewarded_ad_is_on_screen_is_refused_and_the_first_keeps_its_answer()
     {
         OpenPacedWorld();

@@ -53,6 +53,29 @@ public sealed class NativeWebSocketClientTests : ChatTestBase
     }
 
     [Fact]
+    public async Task A_close_during_an_unanswered_handshake_ends_that_connect_quietly_and_the_next_connect_opens_anew()
+    {
+        await using var proxy = StallingTcpProxy.Start(Chat.Port);
+        var stuckUrl = proxy.WsBaseUrl + ChatSocketServer.DefaultPath;
+        var stuck = Start(() => _socket.ConnectAsync(stuckUrl, null));
+        Until(() => proxy.Accepted == 1);
+        Pump(5);
+        Assert.False(stuck.IsCompleted);
+        Assert.Equal(WebSocketState.Connecting, _socket.State);
+
+        Run(_socket.CloseAsync);
+        Until(() => stuck.IsCompleted && proxy.HeldConnectionEnded);
+        Assert.Equal(WebSocketState.Closed, _socket.State);
+        Assert.Empty(_events);
+
+        Run(() => _socket.ConnectAsync(stuckUrl, null));
+        Assert.Equal(WebSocketState.Open, _socket.State);
+        Assert.Equal(["open"], _events);
+        Assert.Equal(2, proxy.Accepted);
+        Until(() => Chat.Connections.Count == 1);
+    }
+
+    [Fact]
     public void A_refused_handshake_raises_the_connect_error_only_and_leaves_closed()
     {
         Chat.RejectHandshake = _ => 401;

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using DravikCity.CoreSdk;
 using DravikCity.Social.Chat;
 using DravikCity.Social.Teams;
 using DravikCity.TestSupport;
@@ -116,6 +117,43 @@ public sealed class QuorvaneChatTests : ChatTestBase
         Assert.Contains("<QuorvaneChat> Reconnection attempt 1/5. Waiting 2000ms.", AllLines());
         Until(() => !QuorvaneChat.IsAttemptingReconnection);
         Assert.Equal(0, QuorvaneChat.ReconnectionAttempts);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_handshake_the_host_never_answers_is_given_up_at_the_time_out_and_the_next_connect_opens_a_new_connection(bool callerConnects)
+    {
+        await using var proxy = StallingTcpProxy.Start(Chat.Port);
+        SocialHostSettings.Use(QuorvaneEnvironment.Production, new SocialHosts(Server.BaseUrl, proxy.WsBaseUrl, Server.BaseUrl));
+        await SignInAsync();
+
+        var first = Start(QuorvaneChat.ConnectAsync);
+        Until(() => proxy.Accepted == 1);
+        Advance(QuorvaneChat.ConnectTimeoutSeconds - 0.1);
+        Assert.False(first.IsCompleted);
+        Advance(0.2);
+        Until(() => first.IsCompleted);
+
+        Assert.False(first.Result);
+        Assert.Contains("<QuorvaneChat> ConnectAsync: Connection attempt timed out.", ErrorLines);
+        Until(() => proxy.HeldConnectionEnded, what: "the stuck socket given up");
+        Assert.Equal(WebSocketState.Closed, QuorvaneChat.ConnectionState);
+        Assert.True(QuorvaneChat.IsAttemptingReconnection);
+
+        if (callerConnects)
+        {
+            Assert.True(Run(QuorvaneChat.ConnectAsync));
+        }
+        else
+        {
+            Advance(QuorvaneChat.ReconnectionBaseDelayMs / 1000.0 + 0.1);
+        }
+
+        Until(() => QuorvaneChat.ConnectionState == WebSocketState.Open && Chat.ReceivedOfType("connect").Count == 1);
+        Until(() => !QuorvaneChat.IsAttemptingReconnection);
+        Assert.Equal(2, proxy.Accepted);
+        Assert.Equal(1, Chat.Handshakes);
     }
 
     [Fact]

@@ -320,18 +320,27 @@ public sealed class AdsManager : Component
             return;
         }
 
-        ShowingInterstitial = false;
-        Answer(ref shouldRewardFromInter, false);
-        Time.timeScale = 1;
+        EndInterstitialRequest();
     }
 
     // A show that fails ends the request just as a failed load does: the game is not left waiting for a close.
-    private void OnInterstitialShowFailed()
+    private void OnInterstitialShowFailed() => EndInterstitialRequest();
+
+    private void EndInterstitialRequest()
     {
         ShowingInterstitial = false;
         Answer(ref shouldRewardFromInter, false);
-        Time.timeScale = 1;
+
+        // Interstitial loads retry in the background while a rewarded ad (or an interstitial standing in for one) plays;
+        // the game stays paused behind that card until its own close wakes it.
+        if (!IsRewardedAdOnScreen)
+        {
+            Time.timeScale = 1;
+        }
     }
+
+    private static bool IsRewardedAdOnScreen =>
+        DKAdvertisementManager.Existing is { } manager && (manager.IsRewardedOnScreen || manager.IsReplacementUnderWay);
 
     private static void OnRewardedClosed() => Time.timeScale = 1;
 

@@ -17,7 +17,9 @@ namespace DravikCity.Game.Shell.Hud;
 public static class HudBuilder
 {
     public const int PopupOrder = 10;
-    public const int AlertOrder = 20;
+    // Above every panel that offers a rewarded ad (monument, missions, the collectable pop-up, the booster tutorial), so
+    // the not-ready notice is never drawn under the panel whose button asked for it; only the scene cover is higher.
+    public const int AlertOrder = 40;
     public const int CoverOrder = 100;
 
     public const string ContinueText = "CONTINUE";
@@ -32,6 +34,8 @@ public static class HudBuilder
     public static readonly Color RewardedPurple = new(0.6f, 0.38f, 0.95f);
     public static readonly Color CloseRed = HudWidgets.CloseRed;
     public static readonly Color Backdrop = new(0.05f, 0.08f, 0.16f, 0.45f);
+    public static readonly Color NoticeBacking = new(0.08f, 0.1f, 0.18f, 0.82f);
+    public static readonly Vector2 NoticeBackingSize = new(700f, 120f);
     public static readonly Color LevelBlue = new(0.3f, 0.45f, 0.75f);
     public static readonly Color RoundButton = new(1f, 1f, 1f, 0.95f);
     public static readonly Color CoverColor = new(0.36f, 0.62f, 0.86f);
@@ -91,8 +95,14 @@ public static class HudBuilder
         var alerts = Canvas(ui.transform, "Alerts", AlertOrder);
         ui.txtFull = Alert(alerts, "Bag full", 84);
         ui.txtBoosterCombo = Alert(alerts, "Booster combo", 64);
-        ui.adIsNotReadyText = Alert(alerts, "Ad not ready", 56);
+        // The backing comes first so it is drawn under the notice: white type alone vanishes over a bright street.
+        var backing = Rect(alerts, "Ad not ready backing", new Vector2(0.5f, 0.5f), NoticeBackingSize, Vector2.Zero);
+        var backingImage = Rounded(backing, NoticeBacking, NoticeBackingSize.Y / 2f, shadow: false, raycast: false);
+        ui.adIsNotReadyText = Alert(alerts, "Ad not ready", 64);
         ui.adIsNotReadyText.text = HudTexts.AdIsNotReady;
+        var follower = backing.gameObject.AddComponent<AlertBacking>();
+        follower.label = ui.adIsNotReadyText;
+        follower.image = backingImage;
 
         var cover = Canvas(ui.transform, "Cover", CoverOrder);
         var image = Stretch(cover, "Transition").gameObject.AddComponent<UiImage>();

@@ -221,7 +221,9 @@ public partial class UIController : Component
             return;
         }
 
-        Float(adIsNotReadyText, AdNoticeStart, 600f, 1.75f, 0.4f, 0.5f);
+        // Unscaled: the booster tutorial pauses the game while its badge offers an ad, and a notice on game time would
+        // stand invisible at its first frame for as long as the pause lasts.
+        Float(adIsNotReadyText, AdNoticeStart, 600f, 1.75f, 0.4f, 0.5f).SetUpdate(true);
     }
 
     public void HideGameSceneButtons() => SetGameSceneButtons(false);

@@ -59,6 +59,7 @@ public static class ChatConstants
         public const string DisposeOldFailed = "Non-critical error disposing old WebSocket: ";
         public const string ConnectionFailedLog = "Connection failed: ";
         public const string ConnectionFailedEvent = "Connection Failed: ";
+        public const string ConnectAbandoned = "Connection attempt given up: ";
         public const string ProtocolError = "WebSocket error: ";
         public const string ReceiveErrorLog = "Error during receive: ";
         public const string ReceiveErrorReason = "Error: ";
@@ -187,6 +188,8 @@ public static class ChatConstants
         public const string LoopError = "Error in reconnection loop: ";
         public const string LostBeforeEnd = "ConnectAsync: The connection was lost before the attempt ended.";
         public const string MaxAttempts = "Max reconnection attempts reached. Stopping reconnection process.";
+        public const string GivingUpStuck = "ConnectAsync: Giving up the unanswered connection.";
+        public const string RetryingAfterTimeOut = "ConnectAsync: Handshake never answered. Initiating reconnection process.";
     }
 
     public static class Personal

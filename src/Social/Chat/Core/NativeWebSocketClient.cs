@@ -33,6 +33,10 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
     private WebSocketState _state;
     private readonly object _stateLock = new();
     private CancellationTokenSource? _receiveCts;
+
+    // Cancels the platform connect of the attempt under way: a host that takes the connection but never answers the
+    // handshake would otherwise keep the attempt, and the state with it, at Connecting for ever.
+    private CancellationTokenSource? _connectCts;
     private readonly ArrayBufferWriter<byte> _messageBuffer = new();
 
     // The platform client allows one send in flight; acknowledgements, the queue's drain and user sends overlap.
@@ -105,7 +109,37 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
                 }
             }
 
-            await socket.ConnectAsync(new Uri(url, UriKind.Absolute), CancellationToken.None);
+            var connectCts = new CancellationTokenSource();
+            _connectCts = connectCts;
+            try
+            {
+                await socket.ConnectAsync(new Uri(url, UriKind.Absolute), connectCts.Token);
+            }
+            catch (Exception e) when (!ReferenceEquals(socket, _webSocket))
+            {
+                // Given up by CloseAsync or Dispose, which already left the state Closed; a newer attempt may own the
+                // transport by now, so this one must neither touch the state nor report an error into it.
+                QuorvaneLog.Log(Tag, T.ConnectAbandoned + e.Message);
+                return;
+            }
+            finally
+            {
+                if (ReferenceEquals(_connectCts, connectCts))
+                {
+                    _connectCts = null;
+                }
+
+                connectCts.Dispose();
+            }
+
+            if (!ReferenceEquals(socket, _webSocket))
+            {
+                // Opened just as it was given up: nobody wants this connection any more.
+                QuorvaneLog.Log(Tag, T.ConnectAbandoned + socket.State);
+                socket.Dispose();
+                return;
+            }
+
             SetState(WebSocketState.Open);
             OnOpen?.Invoke();
             _receiveCts = new CancellationTokenSource();
@@ -166,6 +200,7 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
         }
 
         QuorvaneLog.Log(Tag, T.Closing);
+        CancelConnect();
         try
         {
             // The close frame goes out first and the pending receive takes the server's answer; cancelling the
@@ -202,6 +237,7 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
         QuorvaneLog.Log(Tag, T.DisposeCalled);
         try
         {
+            CancelConnect();
             _receiveCts?.Cancel();
             _receiveCts?.Dispose();
             _receiveCts = null;
@@ -230,6 +266,24 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
         WebSocketCloseStatus.InternalServerError => nameof(WebSocketCloseStatus.InternalServerError),
         _ => ((int)status.Value).ToString(CultureInfo.InvariantCulture),
     };
+
+    // The attempt's socket is dropped first, so the cancelled connect sees it is no longer the current one.
+    private void CancelConnect()
+    {
+        if (_connectCts is not { } connect)
+        {
+            return;
+        }
+
+        _connectCts = null;
+        if (_webSocket is { State: PlatformState.None or PlatformState.Connecting } socket)
+        {
+            _webSocket = null;
+            socket.Dispose();
+        }
+
+        connect.Cancel();
+    }
 
     private void SetState(WebSocketState state)
     {

@@ -88,6 +88,7 @@ public static class QuorvaneChat
         var connectionCts = new CancellationTokenSource();
         _connectionCts = connectionCts;
         var result = false;
+        var timedOut = false;
         CancellationTokenSource? timeout = null;
         try
         {
@@ -113,9 +114,11 @@ public static class QuorvaneChat
             QuorvaneLog.Log(Tag, N.Connecting + ChatAddress.WithoutQuery(url));
             timeout = ChatTime.After(ConnectTimeoutSeconds, connectionCts.Token);
             var linked = timeout.Token;
+            Task? connecting = null;
             try
             {
-                await ConnectInternalAsync(url, socialId).WaitAsync(linked);
+                connecting = ConnectInternalAsync(url, socialId);
+                await connecting.WaitAsync(linked);
                 if (ConnectionState == WebSocketState.Open)
                 {
                     QuorvaneLog.Log(Tag, N.Connected);
@@ -132,6 +135,7 @@ public static class QuorvaneChat
                 if (!connectionCts.IsCancellationRequested && linked.IsCancellationRequested)
                 {
                     QuorvaneLog.LogError(Tag, N.TimedOut, false);
+                    timedOut = true;
                 }
                 else if (connectionCts.IsCancellationRequested)
                 {
@@ -141,6 +145,8 @@ public static class QuorvaneChat
                 {
                     QuorvaneLog.LogError(Tag, N.Cancelled + e.Message, false);
                 }
+
+                await GiveUpUnansweredConnectAsync(connecting);
             }
             catch (Exception e)
             {
@@ -167,9 +173,10 @@ public static class QuorvaneChat
             result = false;
         }
 
-        if (_lostInAttempt && ConnectionState != WebSocketState.Open && _isInitialized && !_isAttemptingReconnection && !_explicitDisconnect)
+        if ((_lostInAttempt || timedOut) && ConnectionState != WebSocketState.Open && _isInitialized && !_isAttemptingReconnection && !_explicitDisconnect)
         {
-            QuorvaneLog.Log(Tag, N.Lost);
+            // A host that never answered may answer the next time; the player's chat must not stay down for the run.
+            QuorvaneLog.Log(Tag, timedOut ? N.RetryingAfterTimeOut : N.Lost);
             _reconnectionAttempts = 0;
             _isAttemptingReconnection = true;
             StartReconnectionLoop();
@@ -246,6 +253,32 @@ public static class QuorvaneChat
 
         _nativeClientInstance = null;
         _isInitialized = false;
+    }
+
+    /// <summary>
+    /// A host that took the connection but never answered the handshake leaves the transport connecting for ever, and
+    /// every later connect would return into that dead attempt: the socket is given up, and the attempt is let end
+    /// (its status event comes back on the main loop at once) before the next one may start.
+    /// </summary>
+    private static async Task GiveUpUnansweredConnectAsync(Task? connecting)
+    {
+        if (connecting is null || _chatClientInstance is not { } client || client.ConnectionState != WebSocketState.Connecting)
+        {
+            return;
+        }
+
+        QuorvaneLog.Log(Tag, N.GivingUpStuck);
+        await client.DisconnectAsync();
+        try
+        {
+            using var limit = ChatTime.After(NativeWebSocketClient.CloseHandshakeSeconds);
+            await connecting.WaitAsync(limit.Token);
+        }
+        catch (Exception e)
+        {
+            // ConnectInternalAsync has logged its own ending.
+            _ = e;
+        }
     }
 
     private static string GetChatUrl() =>

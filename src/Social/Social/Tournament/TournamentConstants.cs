@@ -25,6 +25,7 @@ public static class TournamentConstants
         public const string UnreadableIndex = "The offline score index is unreadable; kept it under " + Store.OfflineScoresKeyIndexBackup + " and recovered {0} queue keys: ";
 
         public const string SyncAlreadyRunning = "Scores of tournament {0} are being sent already";
+        public const string NoListToJudgeQueues = "The tournament answer has no list; the offline score queues are kept until one arrives";
     }
 
     public static class Store

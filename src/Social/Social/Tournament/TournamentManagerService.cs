@@ -322,10 +322,23 @@ public sealed class TournamentManagerService
         }
     }
 
-    /// <summary>Sends the queues of runs the stored list shows running and drops every other queue.</summary>
+    /// <summary>
+    /// Sends the queues of runs the stored list shows running and drops every other queue. Without a list (none stored,
+    /// or an answer whose list is missing or null) nothing tells which runs ended, so every queue is kept.
+    /// </summary>
     internal void SyncOfflineScores()
     {
-        var stored = TournamentDataStore.Instance.GetTournaments()?.tournaments ?? [];
+        var stored = TournamentDataStore.Instance.GetTournaments()?.tournaments;
+        if (stored is null)
+        {
+            if (TournamentDataStore.Instance.GetAllOfflineScoreTournaments().Count > 0)
+            {
+                QuorvaneLog.Log(ManagerTag, Messages.NoListToJudgeQueues);
+            }
+
+            return;
+        }
+
         foreach (var run in TournamentDataStore.Instance.GetAllOfflineScoreTournaments())
         {
             TournamentData? record = null;

@@ -174,7 +174,9 @@ public class ScoreUpdate
 public class TournamentsResponse
 {
     [JsonPropertyName("server_time")] public long serverTime { get; set; }
-    [JsonPropertyName("tournaments")] public List<TournamentData>? tournaments { get; set; } = [];
+
+    /// <summary>Null when the answer carried no list, which is not the same as an empty one.</summary>
+    [JsonPropertyName("tournaments")] public List<TournamentData>? tournaments { get; set; }
 }
 
 /// <summary>One run of a tournament: ids, Unix-second start and end, and state.</summary>
