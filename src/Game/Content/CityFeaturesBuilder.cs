@@ -287,6 +287,7 @@ public static class CityFeaturesBuilder
 
         MapButton(ui, canvas);
         MapScreen(manager, canvas);
+        ui.AddFullScreenPanel(manager.mapUI?.gameObject);
     }
 
     private static MapMarker Marker(Transform parent, MapMakerType type, Vector3 at, bool animate, Color color)
