@@ -308,6 +308,7 @@ public sealed class BoosterButton : Component
     public static BoosterButton Build(Transform canvas, BoosterType type, int index, int boostTime)
     {
         var root = HudWidgets.Rect(canvas, "Booster " + type, new Vector2(0f, 0.5f), new Vector2(190, 190), new Vector2(130, 330 - index * 230));
+        root.KeepsWorldTextOut = true;
         var button = root.gameObject.AddComponent<BoosterButton>();
         button.booster = new BoosterCount { type = type };
         button.boostTime = boostTime;

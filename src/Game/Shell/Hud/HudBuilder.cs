@@ -279,7 +279,6 @@ public static class HudBuilder
     private static void SettingsBar(Transform parent)
     {
         var gear = Round(parent, "Settings", new Vector2(0f, 1f), new Vector2(30, -80), 110, "settings", new Color(0.4f, 0.48f, 0.62f, 0.95f));
-        gear.GetComponent<UiRect>()!.KeepsWorldTextOut = true;
         var column = Rect(parent, "Settings bar", new Vector2(0f, 1f), new Vector2(110, 390), new Vector2(30, -205));
         column.pivot = new Vector2(0f, 1f);
         Rounded(column, new Color(1f, 1f, 1f, 0.9f), 55f, shadow: false, raycast: false);
@@ -309,6 +308,8 @@ public static class HudBuilder
     internal static UiButton Round(Transform parent, string name, Vector2 anchor, Vector2 position, float size, string icon, Color color)
     {
         var rect = Rect(parent, name, anchor, new Vector2(size, size), position);
+        // Round buttons float over the city; price cards and captions keep clear of them.
+        rect.KeepsWorldTextOut = true;
         Rounded(rect, color, size / 2f, shadow: true, raycast: true);
         var glyph = Rect(rect, "Icon", new Vector2(0.5f, 0.5f), new Vector2(size * 0.62f, size * 0.62f), Vector2.Zero);
         var glyphImage = glyph.gameObject.AddComponent<UiImage>();
