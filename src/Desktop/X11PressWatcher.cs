@@ -78,12 +78,12 @@ internal sealed unsafe class X11PressWatcher : IDisposable
         {
             XNextEvent(_display, _event);
             var cookie = (XGenericEventCookie*)_event;
-            if (cookie->Type != GenericEvent || cookie->Extension != _opcode || !XGetEventData(_display, cookie))
+            if (cookie->Header.Type != GenericEvent || cookie->Header.Extension != _opcode || !XGetEventData(_display, cookie))
             {
                 continue;
             }
 
-            if (cookie->EvType == XiRawButtonPress && ((XIRawEvent*)cookie->Data)->Detail == PrimaryButton)
+            if (cookie->Header.EvType == XiRawButtonPress && ((XIRawEvent*)cookie->Data)->Detail == PrimaryButton)
             {
                 presses++;
             }
@@ -113,8 +113,9 @@ internal sealed unsafe class X11PressWatcher : IDisposable
         public byte* Mask;
     }
 
+    // The fields every XInput 2 event starts with.
     [StructLayout(LayoutKind.Sequential)]
-    private struct XGenericEventCookie
+    private struct XGenericEvent
     {
         public int Type;
         public nuint Serial;
@@ -122,6 +123,12 @@ internal sealed unsafe class X11PressWatcher : IDisposable
         public IntPtr Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public XGenericEvent Header;
         public uint Cookie;
         public void* Data;
     }
@@ -129,12 +136,7 @@ internal sealed unsafe class X11PressWatcher : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct XIRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEvent Header;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
