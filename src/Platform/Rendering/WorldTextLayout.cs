@@ -270,6 +270,7 @@ public sealed class WorldTextLayout
                 continue;
             }
 
+            SeatCaptions(items, h, margin);
             var group = head.Box;
             for (var i = 0; i < items.Length; i++)
             {
@@ -296,6 +297,39 @@ public sealed class WorldTextLayout
             }
         }
     }
+
+    // A caption that falls on its own card (seen from above, the two stand on one line of sight) moves to the card's
+    // nearer side, past any caption of the card already there.
+    private static void SeatCaptions(Span<PlacedWorldText> items, int head, float margin)
+    {
+        var card = items[head].Box;
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (items[i].Card != head)
+            {
+                continue;
+            }
+
+            ref var caption = ref items[i].Box;
+            if (!Grown(caption, margin).Overlaps(card))
+            {
+                continue;
+            }
+
+            var up = caption.Y + caption.Height * 0.5f <= card.Y + card.Height * 0.5f;
+            caption = caption with { Y = up ? card.Y - margin - caption.Height : card.Bottom + margin };
+            for (var j = 0; j < items.Length; j++)
+            {
+                if (j != i && items[j].Card == head && Grown(caption, margin).Overlaps(items[j].Box))
+                {
+                    caption = caption with { Y = up ? items[j].Box.Y - margin - caption.Height : items[j].Box.Bottom + margin };
+                }
+            }
+        }
+    }
+
+    private static ScreenBox Grown(in ScreenBox box, float margin) =>
+        new(box.X - margin * 0.5f, box.Y - margin * 0.5f, box.Width + margin, box.Height + margin);
 
     // The smallest move of the group, kept inside the window, that leaves it clear of every obstacle.
     private static bool Place(in ScreenBox group, ReadOnlySpan<ScreenBox> keepOut, ReadOnlySpan<ScreenBox> placed, in ScreenBox window,
@@ -373,7 +407,7 @@ public sealed class WorldTextLayout
         out ScreenBox obstacle)
     {
         // A margin's gap is kept to every obstacle, so pushed groups do not end up touching.
-        var grown = new ScreenBox(box.X - margin * 0.5f, box.Y - margin * 0.5f, box.Width + margin, box.Height + margin);
+        var grown = Grown(box, margin);
         for (var k = 0; k < keepOut.Length; k++)
         {
             if (grown.Overlaps(keepOut[k]))

@@ -69,6 +69,24 @@ public sealed class WorldTextLayoutTests
         Assert.Equal(25, items[1].Box.X - items[0].Box.X, 3);
     }
 
+    [Theory]
+    [InlineData(300f, 296f, 272f)]
+    [InlineData(300f, 318f, 340f)]
+    public void A_caption_that_falls_on_its_own_card_moves_to_the_nearer_side_and_the_card_stays(float cardY, float captionY, float expectedY)
+    {
+        var items = new[]
+        {
+            Card(100, cardY, 200, 32, 10),
+            Caption(150, captionY, 90, 20, 10, owner: 0),
+        };
+
+        WorldTextLayout.Arrange(items, TopBar, Width, Height, Margin);
+
+        Assert.Equal(cardY, items[0].Box.Y);
+        Assert.Equal(expectedY, items[1].Box.Y);
+        Assert.False(items[1].Box.Overlaps(items[0].Box));
+    }
+
     [Fact]
     public void Overlapping_cards_are_pushed_apart_and_the_nearer_one_keeps_its_place()
     {
