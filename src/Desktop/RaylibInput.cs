@@ -4,7 +4,10 @@ using Raylib_cs;
 
 namespace DravikCity.Desktop;
 
-/// <summary>Reads the mouse, the first touch and the keys into the engine's input snapshot.</summary>
+/// <summary>
+/// Reads the mouse, the first touch and the keys into the engine's input snapshot, carrying a press that went down and
+/// up between two frames into the next one (see <see cref="X11PressWatcher"/>).
+/// </summary>
 internal static class RaylibInput
 {
     private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
@@ -22,8 +25,13 @@ internal static class RaylibInput
         (KeyboardKey.M, Key.M), (KeyboardKey.P, Key.P), (KeyboardKey.Q, Key.Q), (KeyboardKey.E, Key.E), (KeyboardKey.R, Key.R),
     };
 
+    private static readonly MissedPressTracker MissedPresses = new();
+    private static X11PressWatcher? _presses;
+    private static bool _pressesOpened;
+
     public static void Read(InputState input, int width, int height)
     {
+        var wasHeld = input.PointerHeld;
         input.BeginFrame();
         input.ScreenSize = new Vector2(width, height);
         Vector2 pos;
@@ -39,7 +47,21 @@ internal static class RaylibInput
             held = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
 
-        input.SetPointer(new Vector2(pos.X, height - pos.Y), held);
+        // The window polls the button once a frame; presses the X server saw in between (over our window) are matched
+        // against that, and one the polling missed is carried into this frame as a tap.
+        if (!_pressesOpened)
+        {
+            _pressesOpened = true;
+            _presses = X11PressWatcher.TryOpen();
+        }
+
+        var reported = _presses?.TakePresses() ?? 0;
+        if (Raylib.IsCursorOnScreen())
+        {
+            MissedPresses.Report(reported);
+        }
+
+        input.SetPointer(new Vector2(pos.X, height - pos.Y), held, MissedPresses.Next(held, wasHeld));
         input.ScrollDelta = Raylib.GetMouseWheelMove();
         foreach (var (rk, k) in Keys)
         {

@@ -15,6 +15,8 @@ internal sealed class BannerRenderer
 {
     /// <summary>A phone is about 360 dp wide; the window's width stands for that.</summary>
     private const float DpPerWindowWidth = 360f;
+    private const float SubtitleSize = 11f;
+    private const string SubtitleEnding = " · Free";
 
     private static readonly string[] Titles =
     {
@@ -27,7 +29,12 @@ internal sealed class BannerRenderer
     private readonly CardLabel _initial = new();
     private readonly CardLabel _install = new();
     private readonly CardLabel _adBadge = new();
+    private readonly CardLabel _measured = new();
+    private readonly Func<string, float> _subtitleWidth;
     private MediationAdInfo? _labelsFor;
+    private string _network = "";
+    private float _fittedScale = -1;
+    private float _subtitleSize;
     private RColor _accent;
     private RColor _icon;
 
@@ -36,6 +43,7 @@ internal sealed class BannerRenderer
         _fonts = fonts;
         _install.Set("INSTALL");
         _adBadge.Set("Ad");
+        _subtitleWidth = SubtitleWidth;
     }
 
     /// <summary>The strip's height in pixels for this window, 0 while no banner is showing.</summary>
@@ -92,10 +100,12 @@ internal sealed class BannerRenderer
         var icon = new Rectangle(8 * s, top + 6 * s, 38 * s, 38 * s);
         Raylib.DrawRectangleRounded(icon, 0.3f, 8, _icon);
         CardText.Centre(_fonts, _initial, true, new Vector2(icon.X + icon.Width / 2, icon.Y + icon.Height / 2), 24 * s, RColor.White);
+        var textX = icon.X + icon.Width + 8 * s;
+        var starX = textX + 118 * s;
+        FitSubtitle(starX - 7 * s - textX, s);
         CardText.Left(_fonts, _title, true, new Vector2(icon.X + icon.Width + 8 * s, top + 17 * s), 15 * s, new RColor(30, 36, 52, 255));
-        CardText.Left(_fonts, _subtitle, false, new Vector2(icon.X + icon.Width + 8 * s, top + 35 * s), 11 * s, new RColor(110, 116, 130, 255));
+        CardText.Left(_fonts, _subtitle, false, new Vector2(icon.X + icon.Width + 8 * s, top + 35 * s), SubtitleSize * s, new RColor(110, 116, 130, 255));
         var starY = top + 35 * s;
-        var starX = icon.X + icon.Width + 8 * s + 118 * s;
         for (var i = 0; i < 5; i++)
         {
             DrawStar(new Vector2(starX + i * 11 * s, starY), 4.5f * s, i < 4 ? new RColor(255, 184, 28, 255) : new RColor(210, 214, 222, 255));
@@ -132,10 +142,34 @@ internal sealed class BannerRenderer
         var title = Titles[hash % Titles.Length];
         _title.Set(title);
         _initial.Set(title[..1]);
-        _subtitle.Set((string.IsNullOrEmpty(ad.NetworkName) ? "Sponsored" : ad.NetworkName) + " · Free");
+        _network = string.IsNullOrEmpty(ad.NetworkName) ? "Sponsored" : ad.NetworkName;
+        _fittedScale = -1;
         var hue = (uint)hash % 360;
         _icon = CardText.FromHsv(hue, 0.6f, 0.85f);
         _accent = CardText.FromHsv((hue + 150) % 360, 0.7f, 0.8f);
+    }
+
+    // The rating stars stand at a fixed place: a long network name is shortened to end before them. Measured again
+    // only when the ad or the window's size changes.
+    private void FitSubtitle(float room, float scale)
+    {
+        if (scale == _fittedScale)
+        {
+            return;
+        }
+
+        _fittedScale = scale;
+        _subtitleSize = SubtitleSize * scale;
+        _subtitle.Set(TextFit.Shorten(_network, SubtitleEnding, room, _subtitleWidth));
+    }
+
+    private unsafe float SubtitleWidth(string text)
+    {
+        _measured.Set(text);
+        fixed (byte* p = _measured.Bytes)
+        {
+            return _fonts.Measure(false, p, _subtitleSize).X;
+        }
     }
 
     private static void DrawStar(Vector2 c, float r, RColor color)

@@ -13,7 +13,7 @@ namespace DravikCity.Desktop.Rendering;
 /// under characters, see-through shapes back to front, particles, and world texts on top. The engine's coordinates
 /// have +Z forward with +X to the right; Raylib's are mirrored in Z, so every position goes through <see cref="Mirror"/>.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
 {
     private const int ShapeCount = 6;
     private const int PatternCount = Shaders.PatternCount;
@@ -39,12 +39,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         a.Shape != b.Shape ? a.Shape.CompareTo(b.Shape)
         : a.Pattern != b.Pattern ? a.Pattern.CompareTo(b.Pattern)
         : b.DistanceSquared.CompareTo(a.DistanceSquared);
-    private static readonly Comparison<TextItem> FarTextFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
     private readonly FontSet _fonts;
-    private TextItem[] _texts = new TextItem[32];
-    private CardBox[] _boxes = new CardBox[32];
-    private CardBox[] _keepOut = new CardBox[8];
-    private int _textCount;
+    private readonly WorldTextLayout _textLayout = new();
 
     private readonly Shader[] _shaders = new Shader[PatternCount];
     private readonly ShaderLocs[] _locs = new ShaderLocs[PatternCount];
@@ -182,104 +178,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>World texts as cards over the 3D view, far ones first so near ones cover them.</summary>
     public void DrawWorldTexts(Engine engine, int width, int height)
     {
-        var reg = engine.Rendering;
-        var texts = reg.Texts;
-        _textCount = 0;
-        var forward = _pose.Forward;
-        var tanHalf = MathF.Tan(_pose.FieldOfView * 0.5f * MathX.Deg2Rad);
-        for (var i = 0; i < texts.Count; i++)
+        _textLayout.Run(engine, _pose, _farClip, width, height, this);
+        var items = _textLayout.Items;
+        for (var i = 0; i < items.Length; i++)
         {
-            var t = texts[i];
-            if (!t.Visible || t.Text.Length == 0)
+            ref readonly var item = ref items[i];
+            if (!item.Hidden)
             {
-                continue;
+                DrawWorldText(item.Text, item.TextTopLeft, item.TextSize, item.Pixels);
             }
-
-            var world = t.transform.position + t.Offset;
-            var depth = Vector3.Dot(world - _pose.Position, forward);
-            if (depth < 0.5f || depth > _farClip)
-            {
-                continue;
-            }
-
-            var pixelHeight = t.Size * height / (2f * tanHalf * depth);
-            if (pixelHeight < 5f)
-            {
-                continue;
-            }
-
-            var screen = Raylib.GetWorldToScreenEx(ToRay(world), _camera, width, height);
-            if (screen.X < -width || screen.X > 2 * width || screen.Y < -height || screen.Y > 2 * height)
-            {
-                continue;
-            }
-
-            if (_textCount == _texts.Length)
-            {
-                Array.Resize(ref _texts, _texts.Length * 2);
-            }
-
-            _texts[_textCount++] = new TextItem(t, screen, MathF.Min(pixelHeight, height * 0.12f), depth);
-        }
-
-        _texts.AsSpan(0, _textCount).Sort(FarTextFirst);
-        if (_boxes.Length < _textCount)
-        {
-            Array.Resize(ref _boxes, _texts.Length);
-        }
-
-        for (var i = 0; i < _textCount; i++)
-        {
-            ref var item = ref _texts[i];
-            var m = Measure(item.Text, item.Pixels);
-            var card = item.Text.CardColor.a > 0;
-            var pad = card ? item.Pixels * 0.35f : 0f;
-            _boxes[i] = new CardBox(item.Screen.X - m.X * 0.5f - pad, item.Screen.Y - m.Y * 0.5f - pad * 0.6f, m.X + pad * 2, m.Y + pad * 1.2f, card);
-        }
-
-        var boxes = _boxes.AsSpan(0, _textCount);
-        WorldCardLayout.Arrange(boxes, KeepOut(engine, height), height * 0.008f);
-        for (var i = 0; i < _textCount; i++)
-        {
-            ref var item = ref _texts[i];
-            var m = Measure(item.Text, item.Pixels);
-            var pad = boxes[i].IsCard ? item.Pixels * 0.35f : 0f;
-            DrawWorldText(item.Text, new Vector2(boxes[i].X + pad, boxes[i].Y + pad * 0.6f), m, item.Pixels);
-            _texts[i] = default;
         }
     }
 
-    // The HUD rects that world texts keep clear of, in window pixels with y down, from the last UI layout (a frame old).
-    private ReadOnlySpan<CardBox> KeepOut(Engine engine, int height)
-    {
-        var count = 0;
-        var canvases = engine.Ui.Canvases;
-        for (var c = 0; c < canvases.Count; c++)
-        {
-            var canvas = canvases[c];
-            var scale = canvas.scaleFactor;
-            var list = canvas.DrawList;
-            for (var i = 0; i < list.Count; i++)
-            {
-                var r = list[i];
-                if (!r.KeepsWorldTextOut || !r.isActiveAndEnabled || r.EffectiveAlpha <= 0.002f)
-                {
-                    continue;
-                }
-
-                if (count == _keepOut.Length)
-                {
-                    Array.Resize(ref _keepOut, count * 2);
-                }
-
-                // Up to the window's edge: a text squeezed between a top-bar pill and the edge reads as part of the HUD.
-                var b = r.CanvasBounds();
-                _keepOut[count++] = new CardBox(b.xMin * scale, 0f, b.width * scale, height - b.yMin * scale, true);
-            }
-        }
-
-        return _keepOut.AsSpan(0, count);
-    }
+    Vector2 IWorldTextMeasure.Measure(WorldText t, float size) => Measure(t, size);
 
     private Vector2 Measure(WorldText t, float size)
     {
@@ -316,7 +227,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var card = t.CardColor;
             if (card.a > 0)
             {
-                var pad = size * 0.35f;
+                var pad = size * WorldTextLayout.CardPadding;
                 var rect = new Rectangle(topLeft.X - pad, topLeft.Y - pad * 0.6f, m.X + pad * 2, m.Y + pad * 1.2f);
                 Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + size * 0.08f, rect.Width, rect.Height), 0.45f, 8, new RColor(0, 0, 0, (int)(60 * card.a)));
                 Raylib.DrawRectangleRounded(rect, 0.45f, 8, ToRaylib(card));
@@ -573,5 +484,4 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct ShaderLocs(int LightDir, int LightColor, int Ambient, int CamPos, int FogColor, int FogRange);
 
-    private readonly record struct TextItem(WorldText Text, Vector2 Screen, float Pixels, float Depth);
 }

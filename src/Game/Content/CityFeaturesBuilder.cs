@@ -78,8 +78,11 @@ public static class CityFeaturesBuilder
         }
 
         var go = Element("Crime", layout);
-        go.GetComponent<UiRect>()!.sizeDelta = new Vector2(460, 150);
-        Image(go, PanelWhite, rounded: true);
+        var rect = go.GetComponent<UiRect>()!;
+        rect.sizeDelta = new Vector2(460, 150);
+        rect.KeepsWorldTextOut = true;
+        // Opaque, so the price cards and labels of the street never show through the countdown.
+        Image(go, Color.white, rounded: true).DropShadow = true;
         var title = Text(Element("Title", go.transform), 46, Alarm, bold: true);
         Place(title.gameObject, new Vector2(0, 1), new Vector2(400, 64), new Vector2(24, -14));
         title.alignment = TextAlignment.MiddleLeft;
@@ -105,6 +108,7 @@ public static class CityFeaturesBuilder
     {
         var go = Element(nameof(CrimeStopPanel), canvas);
         Place(go, new Vector2(0.5f, 0f), new Vector2(920, 470), new Vector2(0, 330));
+        go.GetComponent<UiRect>()!.KeepsWorldTextOut = true;
         Image(go, PanelWhite, rounded: true).DropShadow = true;
         var group = go.AddComponent<FadingGroup>();
         group.alpha = 0f;
@@ -137,6 +141,7 @@ public static class CityFeaturesBuilder
         rect.Anchor(new Vector2(0.5f, 1f));
         rect.sizeDelta = new Vector2(620, 96);
         rect.anchoredPosition = new Vector2(0, -210);
+        rect.KeepsWorldTextOut = true;
         Image(go, PanelWhite, rounded: true).DropShadow = true;
         var group = go.AddComponent<FadingGroup>();
         group.alpha = 0f;
@@ -287,6 +292,7 @@ public static class CityFeaturesBuilder
 
         MapButton(ui, canvas);
         MapScreen(manager, canvas);
+        ui.AddFullScreenPanel(manager.mapUI?.gameObject);
     }
 
     private static MapMarker Marker(Transform parent, MapMakerType type, Vector3 at, bool animate, Color color)
@@ -314,6 +320,7 @@ public static class CityFeaturesBuilder
     {
         var go = Element("Map button", canvas);
         Place(go, new Vector2(1f, 1f), new Vector2(170, 170), new Vector2(-28, -210));
+        go.GetComponent<UiRect>()!.KeepsWorldTextOut = true;
         Image(go, PanelWhite, rounded: true).DropShadow = true;
         go.GetComponent<UiImage>()!.CornerRadius = 85;
         var label = Text(Element("Label", go.transform), 44, Ink, bold: true);

@@ -12,8 +12,9 @@ public static class CrimePrefabs
     public static readonly Color ZoneColor = new(0.85f, 0.22f, 0.18f, 0.55f);
     public static readonly Color PayZoneColor = new(0.98f, 0.62f, 0.2f);
     public static readonly Color RewardedZoneColor = new(0.3f, 0.8f, 0.35f);
-    public static readonly Color AlarmCard = new(0.86f, 0.16f, 0.16f, 0.96f);
-    public static readonly Color RewardedCard = new(0.24f, 0.72f, 0.3f, 0.97f);
+    // Opaque: a crime's cards must read over whatever lies behind them.
+    public static readonly Color AlarmCard = new(0.86f, 0.16f, 0.16f, 1f);
+    public static readonly Color RewardedCard = new(0.24f, 0.72f, 0.3f, 1f);
 
     private const float ZoneHeight = PurchaseableBuild.AreaHeight;
 
@@ -41,11 +42,13 @@ public static class CrimePrefabs
         area.payCollider = Trigger(pay, area.payArea.Size);
         var payZone = pay.AddComponent<FirePayArea>();
         payZone.txtPrice = Label(pay.transform, "Price", 3.2f, 0.55f, PriceSign.TextIdle, PriceSign.CardIdle);
+        payZone.txtPrice.AttachedTo = fireArea.stopFireTxt;
 
         var robbery = Child(go.transform, "Robbery part");
         var robberyArea = robbery.AddComponent<RobberyArea>();
         robberyArea.robbedTxt = Label(robbery.transform, "Robbed", 4.3f, 0.7f, Color.white, AlarmCard);
         robberyArea.recoveringTxt = Label(robbery.transform, "Recovering", 3.4f, 0.5f, PriceSign.TextIdle, PriceSign.CardIdle);
+        robberyArea.recoveringTxt.AttachedTo = robberyArea.robbedTxt;
         area.robberyArea = robbery;
 
         var rewarded = Child(go.transform, "Rewarded zone");

@@ -338,6 +338,7 @@ public static class WorldPrefabs
         limit.txtPrice = priceText;
 
         limit.expandTxt = Caption(spot.transform, 3.4f, 0.6f);
+        limit.expandTxt.AttachedTo = priceText;
         return limit;
     }
 
@@ -465,6 +466,7 @@ public static class WorldPrefabs
         sign.label = text;
 
         sign.buyLabel = Caption(area.transform, 0.9f, 0.5f);
+        sign.buyLabel.AttachedTo = text;
     }
 
     private static void RateLabel(Generator generator)

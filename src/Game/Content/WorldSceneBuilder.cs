@@ -155,9 +155,12 @@ public static class WorldSceneBuilder
         shell.missionPanelController = MissionPanelController.Build(shell.transform, shell.missionButton);
         ShopBuilder.Build(shop, shell.transform, mainCamera.gameObject, LayoutMath.ColorOf(layout.Player.Shirt, WorldPrefabs.DefaultShirt));
         SummerEventBuilder.Build(shell, city, settings);
-        DebugPanelBuilder.Build(shell, hud, follow, settings, new[] { shell.gamePanel!, bar.gameObject });
+        shell.AddFullScreenPanel(DebugPanelBuilder.Build(shell, hud, follow, settings, new[] { shell.gamePanel!, bar.gameObject }).gameObject);
         BoosterPrefabs.Badges(shell.transform, layout.Spawner);
         CityFeaturesBuilder.Build(layout, shell, player, cityObject.transform);
+        shell.AddFullScreenPanel(shell.missionPanelController?.popup?.gameObject);
+        shell.AddFullScreenPanel(shop.basePanel);
+        shell.AddFullScreenPanel(shell.summerEventPanel);
 
         var built = new BuiltWorld
         {

@@ -62,7 +62,8 @@ public sealed class FloatingJoystick
             _keysBlockedUntilLift = false;
         }
 
-        if (input.PointerPressed && !input.PointerOverUi && !_blockedUntilLift)
+        // A tap that is already over (pressed and released between frames) brings no stick.
+        if (input.PointerPressed && input.PointerHeld && !input.PointerOverUi && !_blockedUntilLift)
         {
             Active = true;
             Origin = input.PointerPosition;

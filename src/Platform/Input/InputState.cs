@@ -57,14 +57,19 @@ public sealed class InputState
         ScrollDelta = 0;
     }
 
-    /// <summary>Where the pointer is and whether it is down, for this frame.</summary>
-    public void SetPointer(Vector2 position, bool held)
+    /// <summary>
+    /// Where the pointer is and whether it is down, for this frame. <paramref name="tappedBetween"/> says the pointer went
+    /// down and up again since the last frame, too quickly for the held state to show it (a touchpad tap, a quick
+    /// click): the frame then sees that press and its release together, so the tap clicks once.
+    /// </summary>
+    public void SetPointer(Vector2 position, bool held, bool tappedBetween = false)
     {
         PointerDelta = position - PointerPosition;
         PointerPosition = position;
         PointerHeld = held;
-        PointerPressed = held && !_previousPointerHeld;
-        PointerReleased = !held && _previousPointerHeld;
+        var tap = tappedBetween && !held && !_previousPointerHeld;
+        PointerPressed = held && !_previousPointerHeld || tap;
+        PointerReleased = !held && _previousPointerHeld || tap;
     }
 
     public void SetKey(Key key, bool held)

@@ -44,6 +44,9 @@ public sealed class WorldText : Component, IColorTarget, IAlphaTarget, IRegister
 
     public bool Visible { get; set; } = true;
 
+    /// <summary>The card a caption belongs to: the screen layout moves the two together, so the caption stays beside it.</summary>
+    public WorldText? AttachedTo { get; set; }
+
     /// <summary>Card behind the text; transparent for none.</summary>
     public Color CardColor { get; set; } = Color.clear;
 

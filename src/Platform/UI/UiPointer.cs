@@ -6,8 +6,9 @@ namespace DravikCity.Platform.UI;
 /// <summary>
 /// The UI's event system: each frame, before the engine steps, it lays the canvases out for the window and turns the
 /// pointer of the input snapshot into presses, holds, drags, releases and clicks on the element under it. Only
-/// elements that catch the pointer are hit; fading groups that let the pointer through are skipped, and controls in a
-/// group that is not interactable do not react (but still block). A press that travels past <see cref="DragThreshold"/>
+/// elements that catch the pointer are hit; inside a fading group that lets the pointer through only its interactable
+/// controls are hit and the rest passes the press on, and controls in a group that is not interactable do not react
+/// (but still block). A press that travels past <see cref="DragThreshold"/>
 /// is handed to the nearest draggable parent (a list, a carousel, a slider), and the pressed button is let go without a click.
 /// </summary>
 public sealed class UiPointer

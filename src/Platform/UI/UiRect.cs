@@ -59,7 +59,7 @@ public sealed class UiRect : Component
     /// <summary>False when a fading group above is not interactable.</summary>
     public bool GroupsInteractable { get; internal set; } = true;
 
-    /// <summary>False when a fading group above lets the pointer through.</summary>
+    /// <summary>False when a fading group above lets the pointer through (its controls still take presses).</summary>
     public bool BlocksPointer { get; internal set; } = true;
 
     /// <summary>The canvas-space clip of the nearest clipping ancestors, when one applies.</summary>
@@ -73,6 +73,9 @@ public sealed class UiRect : Component
 
     /// <summary>The element's enabled graphic (image or text), from the last layout.</summary>
     public UiGraphic? Graphic { get; internal set; }
+
+    /// <summary>The control (this element's or the nearest one above it on its canvas) a press here goes to, from the last layout.</summary>
+    public IUiPointerHandler? PressOwner { get; internal set; }
 
     /// <summary>Whether the pointer can hit the element at all (a raycast target graphic or a control).</summary>
     public bool CatchesPointer { get; internal set; }

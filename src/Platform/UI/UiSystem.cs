@@ -69,8 +69,10 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// The top element under a window point (pixels, y up from the bottom) that catches the pointer, honouring fading
-    /// groups that let it through and the clips of clipping parents; null when the point is over the 3D view.
+    /// The top element under a window point (pixels, y up from the bottom) that catches the pointer, honouring the clips
+    /// of clipping parents; null when the point is over the 3D view. Inside a fading group that lets the pointer through,
+    /// only the parts of controls that would take the press (a button, a toggle, a slider) are hit: the group's empty
+    /// area passes the press on to what lies beneath, so a pop-up can let drags reach the joystick and still be pressed.
     /// </summary>
     public UiRect? HitTest(Vector2 screenPoint)
     {
@@ -82,7 +84,7 @@ public sealed class UiSystem
             for (var i = list.Count - 1; i >= 0; i--)
             {
                 var r = list[i];
-                if (r.BlocksPointer && r.CatchesPointer && r.ContainsCanvasPoint(p))
+                if (r.CatchesPointer && (r.BlocksPointer || r.PressOwner is { AcceptsPointer: true }) && r.ContainsCanvasPoint(p))
                 {
                     return r;
                 }
@@ -110,23 +112,24 @@ internal static class UiLayoutPass
         var interactable = true;
         var blocks = true;
         ApplyGroup(go, ref alpha, ref interactable, ref blocks);
+        var owner = go.GetComponent<IUiPointerHandler>();
         if (go.GetComponent<UiRect>() is { } own)
         {
             own.rect = full;
             own.LocalToCanvas = Matrix3x2.Identity;
-            Stamp(own, canvas, frame, alpha, interactable, blocks, null);
+            Stamp(own, canvas, frame, alpha, interactable, blocks, null, owner);
             canvas._drawList.Add(own);
         }
 
         var t = go.transform;
         for (var i = 0; i < t.childCount; i++)
         {
-            Visit(t.GetChild(i), canvas, frame, full, Matrix3x2.Identity, alpha, interactable, blocks, null);
+            Visit(t.GetChild(i), canvas, frame, full, Matrix3x2.Identity, alpha, interactable, blocks, null, owner);
         }
     }
 
     private static void Visit(Transform t, UiCanvas canvas, int frame, Rect parentRect, Matrix3x2 parentMatrix,
-        float alpha, bool interactable, bool blocks, Rect? clip)
+        float alpha, bool interactable, bool blocks, Rect? clip, IUiPointerHandler? owner)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed || go.GetComponent<UiCanvas>() is not null)
@@ -135,6 +138,8 @@ internal static class UiLayoutPass
         }
 
         ApplyGroup(go, ref alpha, ref interactable, ref blocks);
+        // The nearest control at or above takes a press on this element, as the pointer's press walk finds it.
+        owner = go.GetComponent<IUiPointerHandler>() ?? owner;
         var rect = parentRect;
         var matrix = parentMatrix;
         if (go.GetComponent<UiRect>() is { } r)
@@ -162,7 +167,7 @@ internal static class UiLayoutPass
 
             matrix *= Matrix3x2.CreateTranslation(r.PivotInParent) * parentMatrix;
             r.LocalToCanvas = matrix;
-            Stamp(r, canvas, frame, alpha, interactable, blocks, clip);
+            Stamp(r, canvas, frame, alpha, interactable, blocks, clip, owner);
             canvas._drawList.Add(r);
             rect = r.rect;
             if (r.ClipChildren)
@@ -174,7 +179,7 @@ internal static class UiLayoutPass
 
         for (var i = 0; i < t.childCount; i++)
         {
-            Visit(t.GetChild(i), canvas, frame, rect, matrix, alpha, interactable, blocks, clip);
+            Visit(t.GetChild(i), canvas, frame, rect, matrix, alpha, interactable, blocks, clip, owner);
         }
     }
 
@@ -188,8 +193,10 @@ internal static class UiLayoutPass
         }
     }
 
-    private static void Stamp(UiRect r, UiCanvas canvas, int frame, float alpha, bool interactable, bool blocks, Rect? clip)
+    private static void Stamp(UiRect r, UiCanvas canvas, int frame, float alpha, bool interactable, bool blocks, Rect? clip,
+        IUiPointerHandler? owner)
     {
+        r.PressOwner = owner;
         r.Canvas = canvas;
         r.LayoutFrame = frame;
         r.EffectiveAlpha = alpha;

@@ -23,6 +23,9 @@ public readonly record struct Rect(float x, float y, float width, float height)
 
     public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
 
+    /// <summary>Whether the two rects share some area (touching edges do not count).</summary>
+    public bool Overlaps(Rect o) => x < o.x + o.width && o.x < x + width && y < o.y + o.height && o.y < y + height;
+
     public static Rect MinMax(float xMin, float yMin, float xMax, float yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
 
     /// <summary>The overlap of two rectangles; empty (zero size) when they do not meet.</summary>

@@ -6,6 +6,7 @@ using DravikCity.Game.Shell;
 using DravikCity.Game.Tests.World;
 using DravikCity.Platform;
 using DravikCity.Platform.Stores;
+using DravikCity.Platform.UI;
 
 namespace DravikCity.Game.Tests.Workers;
 
@@ -233,7 +234,8 @@ public sealed class WorkerWorldTests
         }
         else
         {
-            Assert.True(panel.btnRewarded.Click());
+            // Through the mouse, as a player would: the pop-up lets drags through but its button takes the press.
+            f.Tap(panel.btnRewarded.GetComponent<UiRect>()!);
         }
 
         var ads = DravikCity.Game.Shell.Ads.AdsManager.instance!;

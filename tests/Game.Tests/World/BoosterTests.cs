@@ -127,6 +127,24 @@ public sealed class BoosterTests
     }
 
     [Fact]
+    public void Each_badge_keeps_its_own_caption_when_the_double_money_badge_has_gone()
+    {
+        using var f = new WorldFixture();
+        Open(f);
+        Booster(BoosterType.x2, boostTime: 5).Activate();
+        Booster(BoosterType.unlimited_capacity, boostTime: 30).Activate();
+        Booster(BoosterType.speed, boostTime: 30).Activate();
+        f.StepSeconds(7f);
+        var badges = f.Engine.FindObjectsOfType<BoosterButton>(includeInactive: true);
+        string Caption(BoosterType t) => badges.Single(b => b.booster.type == t).doubleMoneyText!.text;
+
+        Assert.False(badges.Single(b => b.booster.type == BoosterType.x2).gameObject.activeSelf);
+        Assert.Equal("DOUBLE MONEY", Caption(BoosterType.x2));
+        Assert.Equal("UNLIMITED BAG", Caption(BoosterType.unlimited_capacity));
+        Assert.Equal("SPEED", Caption(BoosterType.speed));
+    }
+
+    [Fact]
     public void A_stored_count_saved_with_another_kind_keeps_its_count_but_the_badge_keeps_its_own_kind()
     {
         using var f = new WorldFixture();

@@ -224,7 +224,11 @@ public sealed class DebugPanelTests : IDisposable
         PanelLayoutTests.Tap(_f, new UiPointer(_f.Engine), button);
         var opened = CityController.CityLevel;
         Assert.Equal(1, opened);
-        Assert.True(UIController.instance!.btnDebug!.Click());
+        // The side buttons step aside under the panel, so it is closed by its own close button.
+        var debug = _f.Engine.FindObjectOfType<DebugPanel>()!;
+        var close = debug.GetComponentsInChildren<UiButton>(false).Single(b => b.gameObject.name == "Close");
+        PanelLayoutTests.Tap(_f, new UiPointer(_f.Engine), close);
+        Assert.False(debug.gameObject.activeSelf);
         _f.StepSeconds(4f);
 
         var lot = _f.World.Layout.Districts.Single(d => d.Id == opened).Lot;

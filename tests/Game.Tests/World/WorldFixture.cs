@@ -9,6 +9,7 @@ using DravikCity.Platform.Diagnostics;
 using DravikCity.Platform.Hosting;
 using DravikCity.Platform.Randomness;
 using DravikCity.Platform.Stores;
+using DravikCity.Platform.UI;
 
 namespace DravikCity.Game.Tests.World;
 
@@ -20,6 +21,7 @@ namespace DravikCity.Game.Tests.World;
 internal sealed class WorldFixture : IDisposable
 {
     private readonly Dictionary<string, string> _remote = new();
+    private UiPointer? _pointer;
 
     public WorldFixture(float delta = 0.02f)
     {
@@ -121,6 +123,36 @@ internal sealed class WorldFixture : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    /// <summary>The UI's pointer for this engine, as the window host runs it before each step.</summary>
+    public UiPointer Pointer => _pointer ??= new UiPointer(Engine);
+
+    /// <summary>One frame with the pointer at a window point (pixels, y up) held or not, handed to the UI before the step.</summary>
+    public void PointerFrame(System.Numerics.Vector2 screen, bool held)
+    {
+        Engine.Input.BeginFrame();
+        Engine.Input.SetPointer(screen, held);
+        Pointer.Process(Delta);
+        Host.Step();
+    }
+
+    /// <summary>Taps a window point as a player would: down in one frame, up in the next.</summary>
+    public void Tap(System.Numerics.Vector2 screen)
+    {
+        PointerFrame(screen, true);
+        PointerFrame(screen, false);
+    }
+
+    /// <summary>Taps the middle of a UI element where the last layout put it.</summary>
+    public void Tap(UiRect element)
+    {
+        Engine.Ui.Layout(Engine.Input.ScreenSize);
+        Tap(ScreenCentre(element));
+    }
+
+    /// <summary>The middle of a laid-out element in window pixels.</summary>
+    public static System.Numerics.Vector2 ScreenCentre(UiRect element) =>
+        element.CanvasBounds().center * (element.Canvas?.scaleFactor ?? 1f);
+
     public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
 
     /// <summary>Quits the game (quit callbacks, stores written) and starts it again in a new engine.</summary>
@@ -129,6 +161,7 @@ internal sealed class WorldFixture : IDisposable
         Engine.Quit();
         ResetProcess();
         Host = NewHost();
+        _pointer = null;
     }
 
     public void Dispose()

@@ -94,6 +94,39 @@ public sealed class UiPointerTests
     }
 
     [Fact]
+    public void A_group_that_lets_drags_through_still_lets_its_buttons_take_presses()
+    {
+        var f = new UiFixture();
+        var below = f.Button("below", null, new Vector2(1080, 1920));
+        var popup = f.Element("popup", null, new Vector2(800, 600));
+        popup.gameObject.AddComponent<UiImage>();
+        popup.gameObject.AddComponent<FadingGroup>().BlocksPointer = false;
+        var button = f.Button("button", popup.transform, new Vector2(300, 120), new Vector2(0, -200));
+        var label = f.Element("label", button.transform, new Vector2(300, 120));
+        var text = label.gameObject.AddComponent<UiText>();
+        text.text = "FREE";
+        text.raycastTarget = true;
+        var pressed = 0;
+        var passed = 0;
+        button.SetOnClick(() => pressed++);
+        below.SetOnClick(() => passed++);
+
+        // On the button's label: the label is hit and its button takes the press; nothing below does.
+        f.Tap(Centre + new Vector2(0, -200));
+        Assert.Equal((1, 0), (pressed, passed));
+        Assert.Same(label, f.Pointer.Hovered);
+
+        // On the pop-up's empty card: the press goes on to what lies beneath.
+        f.Tap(Centre + new Vector2(0, 200));
+        Assert.Equal((1, 1), (pressed, passed));
+
+        // A button that cannot take the press lets it through as well.
+        button.interactable = false;
+        f.Tap(Centre + new Vector2(0, -200));
+        Assert.Equal((1, 2), (pressed, passed));
+    }
+
+    [Fact]
     public void A_locked_group_keeps_its_buttons_from_reacting_but_still_blocks_what_is_below()
     {
         var f = new UiFixture();

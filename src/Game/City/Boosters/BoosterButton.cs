@@ -22,7 +22,10 @@ public sealed class BoosterCount
 /// </summary>
 public sealed class BoosterButton : Component
 {
+    /// <summary>The double-money badge's caption; the other kinds are captioned by their own names.</summary>
     public const string CaptionKey = "INDEX7";
+    public const string UnlimitedCaptionKey = "INDEX15";
+    public const string SpeedCaptionKey = "INDEX17";
     public const string CountdownFormat = "00:{0:00}";
 
     public static event Action? OnSpeedBoosterActivated;
@@ -64,6 +67,14 @@ public sealed class BoosterButton : Component
     private int _shownSeconds = -1;
     private Tween _freePulse;
 
+    /// <summary>The localisation key of a badge's caption.</summary>
+    public static string CaptionKeyOf(BoosterType type) => type switch
+    {
+        BoosterType.unlimited_capacity => UnlimitedCaptionKey,
+        BoosterType.speed => SpeedCaptionKey,
+        _ => CaptionKey,
+    };
+
     public static string KeyOf(BoosterType type) =>
         string.Format(CultureInfo.InvariantCulture, BoosterKeys.StoredCount, type.ToString());
 
@@ -83,7 +94,9 @@ public sealed class BoosterButton : Component
     {
         if (doubleMoneyText is not null)
         {
-            doubleMoneyText.text = Localization.Get(CaptionKey);
+            // Every badge has a caption, so each must name its own kind: one reading "DOUBLE MONEY" under the unlimited
+            // bag's ring tells the player the wrong boost is running.
+            doubleMoneyText.text = Localization.Get(CaptionKeyOf(booster.type)).ToUpperInvariant();
         }
 
         Subscribe(true);
@@ -295,6 +308,7 @@ public sealed class BoosterButton : Component
     public static BoosterButton Build(Transform canvas, BoosterType type, int index, int boostTime)
     {
         var root = HudWidgets.Rect(canvas, "Booster " + type, new Vector2(0f, 0.5f), new Vector2(190, 190), new Vector2(130, 330 - index * 230));
+        root.KeepsWorldTextOut = true;
         var button = root.gameObject.AddComponent<BoosterButton>();
         button.booster = new BoosterCount { type = type };
         button.boostTime = boostTime;

@@ -306,6 +306,7 @@ public sealed class CollectablePanel : Component
         panel.layout = popupObject.AddComponent<FadingGroup>();
         panel.layout.BlocksPointer = false;
         var card = HudWidgets.Card(popupObject.transform, new Vector2(860, 460), new Vector2(0, -520), backdrop: false);
+        card.GetComponent<UiRect>()!.KeepsWorldTextOut = true;
         var pic = HudWidgets.Rect(card.transform, "Picture", new Vector2(0f, 0.5f), new Vector2(190, 190), new Vector2(150, 40));
         HudWidgets.Image(pic, new Color(1f, 0.93f, 0.7f), true, 95f);
         panel.picture = HudWidgets.Icon(pic.transform, UiSprites.Star, new Vector2(0.5f, 0.5f), new Vector2(140, 140), Vector2.Zero);

@@ -59,7 +59,8 @@ public static class HudBuilder
         ui.mapTxt = mapLabel;
         ui.shopButton = SideButton(old, "Shop button", "shop", 1, out _);
         // The mission panel brings its own button (with the exclamation mark); the hub drives that one, so there is one.
-        ui.missionButton = ui.missionPanelController?.missionButton?.button ?? SideButton(old, "Mission button", "mission", 3, out _);
+        // It belongs to both layouts, so it hangs on the game panel rather than on either layout's root.
+        ui.missionButton = ui.missionPanelController?.missionButton?.button ?? SideButton(game, "Mission button", "mission", 3, out _);
         ui.btnDebug = SideButton(old, "Debug button", "settings", 2, out _);
 
         var fresh = Stretch(game, "New UI");
@@ -91,6 +92,9 @@ public static class HudBuilder
 
         ui.levelCompletedScreen = CompletedScreen<LevelCompletedScreen>(popups, "Level completed", Localization.Get(LevelCompletedScreen.HeadingKey));
         ui.newLevelCompletedScreen = CompletedScreen<NewLevelCompletedScreen>(popups, "New level completed", NewCompletedHeading);
+        ui.AddFullScreenPanel(upgradePopup.gameObject);
+        ui.AddFullScreenPanel(ui.levelCompletedScreen.gameObject);
+        ui.AddFullScreenPanel(ui.newLevelCompletedScreen.gameObject);
 
         var alerts = Canvas(ui.transform, "Alerts", AlertOrder);
         ui.txtFull = Alert(alerts, "Bag full", 84);
@@ -185,6 +189,7 @@ public static class HudBuilder
         }
 
         ui.MonumentUpgradePanel = panel.layout;
+        ui.AddFullScreenPanel(panel.popup?.gameObject);
         ui.monumentUpgrades.Clear();
         ui.monumentUpgrades.AddRange(panel.rows);
         panel.btnClose?.SetOnClick(ui.HideMonumentUpgrade);
@@ -274,7 +279,6 @@ public static class HudBuilder
     private static void SettingsBar(Transform parent)
     {
         var gear = Round(parent, "Settings", new Vector2(0f, 1f), new Vector2(30, -80), 110, "settings", new Color(0.4f, 0.48f, 0.62f, 0.95f));
-        gear.GetComponent<UiRect>()!.KeepsWorldTextOut = true;
         var column = Rect(parent, "Settings bar", new Vector2(0f, 1f), new Vector2(110, 390), new Vector2(30, -205));
         column.pivot = new Vector2(0f, 1f);
         Rounded(column, new Color(1f, 1f, 1f, 0.9f), 55f, shadow: false, raycast: false);
@@ -290,9 +294,12 @@ public static class HudBuilder
         gear.SetOnClick(bar.ToggleOpen);
     }
 
+    /// <summary>Where the side button of a slot sits, from the top right corner down.</summary>
+    public static Vector2 SideSlot(int slot) => new(-30, -240 - slot * 150);
+
     private static UiButton SideButton(Transform parent, string name, string icon, int slot, out UiText label)
     {
-        var button = Round(parent, name, new Vector2(1f, 1f), new Vector2(-30, -240 - slot * 150), 120, icon, RoundButton);
+        var button = Round(parent, name, new Vector2(1f, 1f), SideSlot(slot), 120, icon, RoundButton);
         label = Label(button.transform, "Label", new Vector2(0.5f, 0f), new Vector2(160, 40), new Vector2(0, -36), 30, Ink, true);
         button.gameObject.SetActive(false);
         return button;
@@ -301,6 +308,8 @@ public static class HudBuilder
     internal static UiButton Round(Transform parent, string name, Vector2 anchor, Vector2 position, float size, string icon, Color color)
     {
         var rect = Rect(parent, name, anchor, new Vector2(size, size), position);
+        // Round buttons float over the city; price cards and captions keep clear of them.
+        rect.KeepsWorldTextOut = true;
         Rounded(rect, color, size / 2f, shadow: true, raycast: true);
         var glyph = Rect(rect, "Icon", new Vector2(0.5f, 0.5f), new Vector2(size * 0.62f, size * 0.62f), Vector2.Zero);
         var glyphImage = glyph.gameObject.AddComponent<UiImage>();

@@ -291,10 +291,12 @@ public partial class UIController : Component
         popupPanelController?.Initialize(this);
         oldUI?.SetActive(!NewUI);
         newUI?.SetActive(NewUI);
+        PlaceMissionButton();
     }
 
     protected override void Start()
     {
+        CollectSideButtons();
         var debug = RemoteVariables.creative_button_active;
         btnDebug?.gameObject.SetActive(debug);
         if (debug)

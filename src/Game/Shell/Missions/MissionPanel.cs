@@ -355,6 +355,7 @@ public sealed class MissionPanelController : Component
         {
             var buttonCanvas = HudWidgets.Canvas(hub, "Mission button", 6);
             var buttonRect = HudWidgets.Rect(buttonCanvas.transform, "Missions", new Vector2(0f, 1f), new Vector2(150, 150), new Vector2(110, -230));
+            buttonRect.KeepsWorldTextOut = true;
             var face = HudWidgets.Image(buttonRect, Color.white, true, 75f);
             face.DropShadow = true;
             HudWidgets.Icon(buttonRect.transform, "mission", new Vector2(0.5f, 0.5f), new Vector2(100, 100), Vector2.Zero);
