@@ -85,11 +85,29 @@ public sealed class LeaderboardTests : MainLoopTestBase
         Assert.Equal(2, Server.RequestsTo(Board).Count);
     }
 
+    /// <summary>
+    /// Answers the board only once the test lets it, so the callers after the first come while its fetch is surely
+    /// under way: a loopback answer can otherwise be back before the first call returns (a loaded machine stalls the
+    /// calling thread after the request went out), and the next caller would rightly start a fetch of its own.
+    /// </summary>
+    private ManualResetEventSlim HoldBoard(ScriptedResponse answer)
+    {
+        var release = new ManualResetEventSlim();
+        Server.On(Board, _ =>
+        {
+            // Bounded only so that a failing test cannot hold a server thread for good.
+            release.Wait(TimeSpan.FromSeconds(30));
+            return answer;
+        });
+        return release;
+    }
+
     [Fact]
     public void Callers_during_a_fetch_share_it_and_are_answered_in_call_order()
     {
         InitBoard();
         _clock.Advance(31);
+        using var release = HoldBoard(Json(Container(0, "[]")));
         var order = new List<string>();
 
         OnMainLoop(() =>
@@ -98,6 +116,7 @@ public sealed class LeaderboardTests : MainLoopTestBase
             _board.GetLeaderboard(_ => order.Add("b"), null);
             _board.GetLeaderboard(_ => order.Add("c"), null);
         });
+        release.Set();
         PumpUntil(() => order.Count == 3);
 
         Assert.Equal(["a", "b", "c"], order);
@@ -109,7 +128,7 @@ public sealed class LeaderboardTests : MainLoopTestBase
     {
         InitBoard();
         _clock.Advance(31);
-        Server.On(Board, Json("{\"error_code\":9,\"msg\":\"board down\"}", 503));
+        using var release = HoldBoard(Json("{\"error_code\":9,\"msg\":\"board down\"}", 503));
         var outcomes = new List<string>();
 
         OnMainLoop(() =>
@@ -117,6 +136,7 @@ public sealed class LeaderboardTests : MainLoopTestBase
             _board.GetLeaderboard(_ => outcomes.Add("a board"), e => outcomes.Add("a " + e));
             _board.GetLeaderboard(_ => outcomes.Add("b board"), e => outcomes.Add("b " + e));
         });
+        release.Set();
         PumpUntil(() => outcomes.Count == 2);
         Server.On(Board, Json(Container(0, "[]")));
         Fetch();

@@ -18,8 +18,8 @@ public abstract class MainLoopTestBase : SocialTestBase
     public override async Task InitializeAsync()
     {
         await base.InitializeAsync();
-        Remote(("tournament_base_timeout", "2"), ("tournament_add_score_timeout", "2"), ("tournament_add_scores_timeout", "2"),
-            ("tournament_health_check_timeout", "2"), ("inbox_base_timeout", "2"));
+        Remote(("tournament_base_timeout", RoomyTimeout), ("tournament_add_score_timeout", RoomyTimeout), ("tournament_add_scores_timeout", RoomyTimeout),
+            ("tournament_health_check_timeout", RoomyTimeout), ("inbox_base_timeout", RoomyTimeout));
         TournamentManager.Reset();
     }
 

@@ -143,6 +143,11 @@ public sealed class SocialInitTests : SocialTestBase
     [InlineData("no profile")]
     public async Task With_nothing_stored_a_failing_server_fails_the_start(string failure)
     {
+        if (failure == "time-out")
+        {
+            Remote(("social_player_timeout", "1"));
+        }
+
         Server.On(PlayerPath, failure switch
         {
             "dropped" => ScriptedResponse.Dropped(),

@@ -62,8 +62,15 @@ public abstract class SocialTestBase : IAsyncLifetime
         Server = await ScriptedServer.StartAsync(Secret);
         SocialHostSettings.Use(QuorvaneEnvironment.Production, SocialHosts.Local(Server.BaseUrl));
         SocialHostSettings.Use(QuorvaneEnvironment.Development, SocialHosts.Local(Server.BaseUrl));
-        Remote(("social_player_timeout", "1"), ("team_base_timeout", "1"), ("team_health_check_timeout", "1"));
+        Remote(("social_player_timeout", RoomyTimeout), ("team_base_timeout", RoomyTimeout), ("team_health_check_timeout", RoomyTimeout));
     }
+
+    /// <summary>
+    /// The time-out, in seconds, of requests a test expects to be answered. The loopback server answers in
+    /// milliseconds, but on a loaded machine a request can take a second or more of wall time, so only the tests
+    /// about time-outs set short ones, and against a server that stalls far longer.
+    /// </summary>
+    protected const string RoomyTimeout = "30";
 
     public virtual async Task DisposeAsync()
     {

@@ -114,6 +114,12 @@ public sealed class TeamOpsTests : SocialTestBase
     public async Task Every_failure_becomes_a_team_operation_exception(string caseName, ScriptedResponse answer, string? message, long code, long status, string? body)
     {
         _ = caseName;
+        if (answer.Delay > TimeSpan.Zero)
+        {
+            // The server stalls ten times longer than the client waits.
+            Remote(("team_base_timeout", "1"));
+        }
+
         Server.On(Api + "/team/detail", answer);
 
         var e = await Assert.ThrowsAsync<TeamOperationException>(() => TeamApi.Instance.GetTeamAsync("t"));

@@ -38,9 +38,13 @@ public sealed class ChatConnection
 
     internal WebSocket Socket { get; init; } = null!;
 
-    internal HttpContext Context { get; init; } = null!;
-
     internal SemaphoreSlim SendGate { get; } = new(1, 1);
+
+    /// <summary>
+    /// Cancelled by a drop. Only the connection's own request aborts its context: once the request has ended,
+    /// Kestrel recycles the context, and an abort from outside could land on one that is already gone.
+    /// </summary>
+    internal CancellationTokenSource DropSignal { get; } = new();
 }
 
 /// <summary>The server's side of one connection, handed to the script for each envelope.</summary>
@@ -272,14 +276,7 @@ public sealed class ChatSocketServer : IAsyncDisposable
         }
 
         connection.Ended = true;
-        try
-        {
-            connection.Context.Abort();
-        }
-        catch (ObjectDisposedException)
-        {
-            // The connection had just ended on its own.
-        }
+        connection.DropSignal.Cancel();
     }
 
     private async Task AcceptAsync(HttpContext context)
@@ -308,7 +305,6 @@ public sealed class ChatSocketServer : IAsyncDisposable
                 Path = context.Request.Path.Value ?? "",
                 Headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase),
                 Socket = socket,
-                Context = context,
             };
             _connections.Add(connection);
         }
@@ -316,11 +312,12 @@ public sealed class ChatSocketServer : IAsyncDisposable
         var peer = new ChatPeer(this, connection);
         var buffer = new byte[8192];
         using var message = new MemoryStream();
+        using var receiving = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, connection.DropSignal.Token);
         try
         {
             while (socket.State == WebSocketState.Open)
             {
-                var result = await socket.ReceiveAsync(buffer, context.RequestAborted);
+                var result = await socket.ReceiveAsync(buffer, receiving.Token);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     connection.ClientCloseStatus = result.CloseStatus;
@@ -362,6 +359,12 @@ public sealed class ChatSocketServer : IAsyncDisposable
         }
         finally
         {
+            if (connection.DropSignal.IsCancellationRequested)
+            {
+                // A lost network: the socket goes without a close handshake, still inside this request.
+                context.Abort();
+            }
+
             connection.Ended = true;
         }
     }

@@ -13,7 +13,6 @@ public sealed class ChatSessionTests(ITestOutputHelper output) : ChatTestBase
     private const string TeamJson = "{\"team_id\":\"t-1\",\"name\":\"Owls\",\"team_members\":[{\"social_id\":\"s-1\",\"role\":3,\"player_info\":{}}]}";
 
     private void Switches(bool teamChat, bool chat) => Remote(
-        ("social_player_timeout", "1"), ("team_base_timeout", "1"),
         ("quorvane_team_chat_enabled", teamChat ? "true" : "false"), ("quorvane_chat_enabled", chat ? "true" : "false"));
 
     private void InitSocial()

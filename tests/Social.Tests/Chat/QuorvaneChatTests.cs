@@ -90,8 +90,17 @@ public sealed class QuorvaneChatTests : ChatTestBase
     {
         await SignInAsync();
 
+        // The handshake is held until both calls are in: a loopback connect can otherwise complete inside the first
+        // call on a loaded machine, and the second would find the chat connected rather than connecting.
+        using var release = new ManualResetEventSlim();
+        Chat.RejectHandshake = _ =>
+        {
+            release.Wait(TimeSpan.FromSeconds(30));
+            return null;
+        };
         var first = Start(QuorvaneChat.ConnectAsync);
         var second = Start(QuorvaneChat.ConnectAsync);
+        release.Set();
         Until(() => first.IsCompleted && second.IsCompleted);
 
         Assert.True(first.Result);
