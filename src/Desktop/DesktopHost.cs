@@ -26,7 +26,9 @@ public sealed class DesktopHost
     public DesktopHost(DesktopOptions options)
     {
         Options = options;
-        if (options.DataDirectory is { } dir)
+        // The world benchmark writes a built-up save: it never goes into the player's own folder.
+        var dir = options.DataDirectory ?? (options.BenchWorld ? Directory.CreateTempSubdirectory("dravik-bench-world-").FullName : null);
+        if (dir is not null)
         {
             // A fresh profile: the folder exists from the start, so a run that saves nothing still shows where it would.
             Platform.Stores.DataDirectory.Use(dir);
@@ -65,7 +67,7 @@ public sealed class DesktopHost
     public int Run()
     {
         var flags = ConfigFlags.ResizableWindow;
-        if (!Options.BenchDraw)
+        if (!Options.Benchmark)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -81,7 +83,7 @@ public sealed class DesktopHost
 
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Options.BenchDraw ? 0 : 60);
+        Raylib.SetTargetFPS(Options.Benchmark ? 0 : 60);
 
         var sound = RaylibAudioBackend.TryOpen();
         if (sound is not null)
@@ -115,8 +117,17 @@ public sealed class DesktopHost
             }
             else
             {
+                if (Options.BenchWorld)
+                {
+                    WorldBench.PrepareSave();
+                }
+
                 StartScene(Engine);
             }
+
+            var worldBench = Options.BenchWorld ? new WorldBench() : null;
+            var frameStamps = worldBench is null ? Array.Empty<long>() : new long[WorldBench.MeasuredFrames + 1];
+            var measuredFrom = -1;
 
             var frames = 0;
             var focused = true;
@@ -177,8 +188,25 @@ public sealed class DesktopHost
                     benchBytes = GC.GetAllocatedBytesForCurrentThread();
                 }
 
-                // The benchmark steps a fixed sixtieth, so every run draws the same frames.
-                var dt = frames == 0 ? 0f : Options.BenchDraw ? 1f / 60f : Raylib.GetFrameTime();
+                if (worldBench is not null && worldBench.Ready)
+                {
+                    if (measuredFrom < 0)
+                    {
+                        measuredFrom = frames;
+                        benchBytes = GC.GetAllocatedBytesForCurrentThread();
+                    }
+
+                    var k = frames - measuredFrom;
+                    frameStamps[k] = Stopwatch.GetTimestamp();
+                    if (k == WorldBench.MeasuredFrames)
+                    {
+                        benchBytes = GC.GetAllocatedBytesForCurrentThread() - benchBytes;
+                        break;
+                    }
+                }
+
+                // The benchmarks step a fixed sixtieth, so every run draws the same frames.
+                var dt = frames == 0 ? 0f : Options.Benchmark ? 1f / 60f : Raylib.GetFrameTime();
                 RaylibInput.Read(Engine.Input, w, gameH);
 
                 // A full-screen ad takes every tap, then the rating card, then the banner; the game under them gets none.
@@ -188,6 +216,7 @@ public sealed class DesktopHost
                     Joystick.Update(Engine.Input);
                 }
 
+                worldBench?.Drive(Engine, dt);
                 BeforeStep?.Invoke(Engine, dt);
                 Engine.Step(dt);
                 Audio.Backend.Update();
@@ -240,6 +269,17 @@ public sealed class DesktopHost
                 Console.WriteLine(BenchReport);
             }
 
+            if (worldBench is not null && measuredFrom >= 0 && frames - measuredFrom == WorldBench.MeasuredFrames)
+            {
+                BenchReport = WorldBenchReport(frameStamps, benchBytes);
+                Console.WriteLine(BenchReport);
+            }
+            else if (worldBench is not null)
+            {
+                Console.Error.WriteLine("<" + Tag + "> the world benchmark ended before its frames were measured");
+                exit = 1;
+            }
+
             if (Options.Screenshot is { } path && targetW > 0)
             {
                 SaveScreenshot(target, path);
@@ -271,6 +311,23 @@ public sealed class DesktopHost
         }
 
         return exit;
+    }
+
+    /// <summary>"bench-world: N frames, median X ms, p99 Y ms, B bytes per frame" from the frames' start times.</summary>
+    internal static string WorldBenchReport(long[] stamps, long bytes)
+    {
+        var n = stamps.Length - 1;
+        var ms = new double[n];
+        for (var i = 0; i < n; i++)
+        {
+            ms[i] = (stamps[i + 1] - stamps[i]) * 1000.0 / Stopwatch.Frequency;
+        }
+
+        Array.Sort(ms);
+        var median = n % 2 == 1 ? ms[n / 2] : (ms[n / 2 - 1] + ms[n / 2]) / 2;
+        var p99 = ms[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)];
+        return string.Format(CultureInfo.InvariantCulture, "bench-world: {0} frames, median {1:F2} ms, p99 {2:F2} ms, {3} bytes per frame",
+            n, median, p99, (long)Math.Ceiling(bytes / (double)n));
     }
 
     private static void SaveScreenshot(RenderTexture2D target, string path)
