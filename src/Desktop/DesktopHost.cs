@@ -14,9 +14,9 @@ namespace DravikCity.Desktop;
 
 /// <summary>
 /// The desktop host: owns the window, the engine, the renderers, the input mapping and the sound output, and runs the
-/// frame: input snapshot, UI pointer, joystick, engine step, then drawing into an off-screen target that is shown and,
-/// on request, saved. What runs inside is the scene given to <see cref="StartScene"/>; the game sets its loading scene
-/// there, the demo scene stands in until then.
+/// frame: input snapshot, UI pointer, joystick, engine step, then drawing straight into the window (see
+/// <see cref="WindowFrame"/>); the last frame's back buffer is saved on request. What runs inside is the scene given
+/// to <see cref="StartScene"/>; the game sets its loading scene there, the demo scene stands in until then.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -100,13 +100,25 @@ public sealed class DesktopHost
         var rating = new RatingCard(fonts);
         var notSaved = new ProgressNotice(fonts);
         CoreSdk.QuorvaneStoreReview.Provider ??= rating;
-        var target = default(RenderTexture2D);
-        var targetW = 0;
-        var targetH = 0;
+        // Straight into the back buffer: the game's view above the banner strip, then the banner and the cards.
+        void DrawFrame(int w, int h, int gameH)
+        {
+            var camera = Engine.Cameras.Current;
+            Raylib.ClearBackground(SceneRenderer.ToRaylib(camera?.backgroundColor ?? new Platform.Color(0.62f, 0.83f, 0.96f)));
+            WindowFrame.BeginGameView(w, h, gameH);
+            scene.Draw(Engine, camera, w, gameH);
+            scene.DrawWorldTexts(Engine, w, gameH);
+            ui.Draw(Engine, w, gameH);
+            AfterDraw?.Invoke(w, gameH);
+            notSaved.Draw(w, gameH);
+            UiRenderer.DrawJoystick(Joystick, gameH);
+            WindowFrame.EndGameView(w, h, gameH);
+            banner.Draw(w, h);
+            rating.Draw(w, h);
+            adCard.Draw(w, h);
+            WindowFrame.Finish(w, h);
+        }
 
-        // The game draws into its own target above the banner strip, so its view and its buttons stay clear of it.
-        var gameTarget = default(RenderTexture2D);
-        var gameH = 0;
         var exit = 0;
         using var signals = new Platform.Hosting.TerminationSignals();
         try
@@ -130,6 +142,9 @@ public sealed class DesktopHost
             var measuredFrom = -1;
 
             var frames = 0;
+            var lastW = 0;
+            var lastH = 0;
+            var screenshotSaved = false;
             var focused = true;
             var benchStart = 0L;
             var benchBytes = 0L;
@@ -139,29 +154,9 @@ public sealed class DesktopHost
             {
                 var w = Math.Max(1, Raylib.GetScreenWidth());
                 var h = Math.Max(1, Raylib.GetScreenHeight());
-                if (w != targetW || h != targetH)
-                {
-                    if (targetW > 0)
-                    {
-                        Raylib.UnloadRenderTexture(target);
-                    }
 
-                    target = Raylib.LoadRenderTexture(w, h);
-                    targetW = w;
-                    targetH = h;
-                }
-
-                var viewH = Math.Max(1, h - BannerRenderer.Height(w, h));
-                if (viewH != gameH || gameTarget.Texture.Width != w)
-                {
-                    if (gameH > 0)
-                    {
-                        Raylib.UnloadRenderTexture(gameTarget);
-                    }
-
-                    gameTarget = Raylib.LoadRenderTexture(w, viewH);
-                    gameH = viewH;
-                }
+                // The game's view sits above the banner strip, so its view and its buttons stay clear of it.
+                var gameH = Math.Max(1, h - BannerRenderer.Height(w, h));
 
                 // Only changes count: a window that opens without focus (a virtual display has no window manager)
                 // is not a pause.
@@ -221,28 +216,20 @@ public sealed class DesktopHost
                 Engine.Step(dt);
                 Audio.Backend.Update();
 
-                Raylib.BeginTextureMode(gameTarget);
-                var camera = Engine.Cameras.Current;
-                Raylib.ClearBackground(SceneRenderer.ToRaylib(camera?.backgroundColor ?? new Platform.Color(0.62f, 0.83f, 0.96f)));
-                scene.Draw(Engine, camera, w, gameH);
-                scene.DrawWorldTexts(Engine, w, gameH);
-                ui.Draw(Engine, w, gameH);
-                AfterDraw?.Invoke(w, gameH);
-                notSaved.Draw(w, gameH);
-                UiRenderer.DrawJoystick(Joystick, gameH);
-                Raylib.EndTextureMode();
-
-                Raylib.BeginTextureMode(target);
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                Raylib.DrawTextureRec(gameTarget.Texture, new Rectangle(0, 0, w, -gameH), Vector2.Zero, Raylib_cs.Color.White);
-                banner.Draw(w, h);
-                rating.Draw(w, h);
-                adCard.Draw(w, h);
-                Raylib.EndTextureMode();
-
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+                DrawFrame(w, h, gameH);
+                lastW = w;
+                lastH = h;
+
+                // The picture is read back only on the frame that is kept: the back buffer is exactly what was shown.
+                var last = frameLimit > 0 && frames + 1 >= frameLimit
+                    || worldBench is not null && measuredFrom >= 0 && frames + 1 - measuredFrom == WorldBench.MeasuredFrames;
+                if (last && Options.Screenshot is { } shot)
+                {
+                    SaveScreenshot(shot);
+                    screenshotSaved = true;
+                }
+
                 Raylib.EndDrawing();
                 frames++;
 
@@ -264,7 +251,7 @@ public sealed class DesktopHost
                 var measured = frames - benchFrom;
                 BenchReport = string.Format(CultureInfo.InvariantCulture,
                     "bench-draw: {0} renderables ({1} drawn), {2} UI elements, {3}x{4}: {5} frames in {6:F2} s = {7:F1} fps ({8:F2} ms/frame), {9} bytes allocated ({10:F1} per frame)",
-                    Engine.Rendering.Renderables.Count, scene.DrawnCount, ui.DrawnCount, targetW, targetH,
+                    Engine.Rendering.Renderables.Count, scene.DrawnCount, ui.DrawnCount, lastW, lastH,
                     measured, seconds, measured / seconds, seconds * 1000 / measured, bytes, bytes / (double)measured);
                 Console.WriteLine(BenchReport);
             }
@@ -280,9 +267,13 @@ public sealed class DesktopHost
                 exit = 1;
             }
 
-            if (Options.Screenshot is { } path && targetW > 0)
+            if (Options.Screenshot is { } path && !screenshotSaved && lastW > 0)
             {
-                SaveScreenshot(target, path);
+                // Closed before a last frame was known (the window's close button, a signal): one more is drawn to keep.
+                Raylib.BeginDrawing();
+                DrawFrame(lastW, lastH, Math.Max(1, lastH - BannerRenderer.Height(lastW, lastH)));
+                SaveScreenshot(path);
+                Raylib.EndDrawing();
             }
         }
         catch (Exception e)
@@ -294,16 +285,6 @@ public sealed class DesktopHost
         {
             // Closing the window is the game's quit: quit callbacks run and every store is written.
             Engine.Quit();
-            if (targetW > 0)
-            {
-                Raylib.UnloadRenderTexture(target);
-            }
-
-            if (gameH > 0)
-            {
-                Raylib.UnloadRenderTexture(gameTarget);
-            }
-
             scene.Dispose();
             fonts.Dispose();
             sound?.Dispose();
@@ -330,7 +311,7 @@ public sealed class DesktopHost
             n, median, p99, (long)Math.Ceiling(bytes / (double)n));
     }
 
-    private static void SaveScreenshot(RenderTexture2D target, string path)
+    private static void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
@@ -339,8 +320,7 @@ public sealed class DesktopHost
             Directory.CreateDirectory(dir);
         }
 
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        var image = Raylib.LoadImageFromScreen();
         var ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (!ok)

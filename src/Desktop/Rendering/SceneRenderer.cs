@@ -115,7 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         var fogRange = new Vector2(settings?.FogStart ?? 80f, settings?.FogEnd ?? 260f);
 
         Rlgl.SetClipPlanes(near, _farClip);
-        Raylib.BeginMode3D(_camera);
+        WindowFrame.Begin3D(_camera, width, height);
         Rlgl.EnableBackfaceCulling();
         for (var p = 0; p < PatternCount; p++)
         {
