@@ -99,6 +99,7 @@ public sealed class DesktopHost
         var banner = new BannerRenderer(fonts);
         var rating = new RatingCard(fonts);
         var notSaved = new ProgressNotice(fonts);
+        var frame = new WindowFrame();
         CoreSdk.QuorvaneStoreReview.Provider ??= rating;
         // Straight into the back buffer: the game's view above the banner strip, then the banner and the cards.
         void DrawFrame(int w, int h, int gameH)
@@ -112,11 +113,11 @@ public sealed class DesktopHost
             AfterDraw?.Invoke(w, gameH);
             notSaved.Draw(w, gameH);
             UiRenderer.DrawJoystick(Joystick, gameH);
-            WindowFrame.EndGameView(w, h, gameH);
+            frame.EndGameView(w, h, gameH);
             banner.Draw(w, h);
             rating.Draw(w, h);
             adCard.Draw(w, h);
-            WindowFrame.Finish(w, h);
+            frame.Finish(w, h);
         }
 
         var exit = 0;
@@ -285,6 +286,7 @@ public sealed class DesktopHost
         {
             // Closing the window is the game's quit: quit callbacks run and every store is written.
             Engine.Quit();
+            frame.Dispose();
             scene.Dispose();
             fonts.Dispose();
             sound?.Dispose();

@@ -13,8 +13,17 @@ namespace DravikCity.Desktop.Rendering;
 /// (colour times alpha, and the alpha the copy left), the second what showing the picture did.
 /// A back buffer without alpha reads it as 1, and the passes then change nothing.
 /// </summary>
-internal static class WindowFrame
+internal sealed class WindowFrame : IDisposable
 {
+    // The passes read nothing: a shader that samples no texture keeps them to the cost of the blend.
+    private const string FlatFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    private readonly Shader _flat = Raylib.LoadShaderFromMemory(null, FlatFragment);
+
     private const int GlZero = 0;
     private const int GlDstAlpha = 0x0304;
     private const int GlOneMinusDstAlpha = 0x0305;
@@ -29,24 +38,31 @@ internal static class WindowFrame
     }
 
     /// <summary>Ends the game's view: what copying it into the window's picture did to its colours.</summary>
-    public static void EndGameView(int width, int height, int viewHeight)
+    public void EndGameView(int width, int height, int viewHeight)
     {
         Rlgl.SetBlendFactorsSeparate(GlZero, GlDstAlpha, GlOneMinusDstAlpha, GlDstAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.DrawRectangle(0, 0, width, viewHeight, Color.White);
-        Raylib.EndBlendMode();
+        FlatPass(BlendMode.CustomSeparate, width, viewHeight);
         Rlgl.Viewport(0, 0, width, height);
         Ortho(width, height);
     }
 
     /// <summary>After the banner and the cards: what showing the picture in the window did to its colours.</summary>
-    public static void Finish(int width, int height)
+    public void Finish(int width, int height)
     {
         Rlgl.SetBlendFactors(GlZero, GlDstAlpha, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.Custom);
+        FlatPass(BlendMode.Custom, width, height);
+    }
+
+    private void FlatPass(BlendMode mode, int width, int height)
+    {
+        Raylib.BeginShaderMode(_flat);
+        Raylib.BeginBlendMode(mode);
         Raylib.DrawRectangle(0, 0, width, height, Color.White);
         Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
     }
+
+    public void Dispose() => Raylib.UnloadShader(_flat);
 
     /// <summary>
     /// The 3D view for a viewport of this size: Raylib's own mode takes its aspect from the whole window, so this sets
