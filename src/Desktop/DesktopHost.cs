@@ -26,6 +26,11 @@ public sealed class DesktopHost
     public DesktopHost(DesktopOptions options)
     {
         Options = options;
+
+        // The glyphs are rasterised while the stores open and the window and its graphics context start: they were
+        // most of the wait before the first frame.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _glyphs = GlyphAtlas.Start();
         // The world benchmark writes a built-up save: it never goes into the player's own folder.
         var dir = options.DataDirectory ?? (options.BenchWorld ? Directory.CreateTempSubdirectory("dravik-bench-world-").FullName : null);
         if (dir is not null)
@@ -41,6 +46,8 @@ public sealed class DesktopHost
         Audio = Engine.Audio;
         StandardClips.RegisterAll(Audio);
     }
+
+    private readonly GlyphAtlas _glyphs;
 
     public DesktopOptions Options { get; }
 
@@ -91,7 +98,7 @@ public sealed class DesktopHost
             Audio.Backend = sound;
         }
 
-        var fonts = new FontSet();
+        var fonts = new FontSet(_glyphs);
         fonts.ShareTextureWithShapes(bold: true);
         var scene = new SceneRenderer(fonts);
         var ui = new UiRenderer(fonts);
