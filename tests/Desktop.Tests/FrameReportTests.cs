@@ -47,7 +47,7 @@ public sealed class FrameReportTests
     // Camera in front of the box, avatar behind it: the box hides the avatar.
     [InlineData(0f, 0f, -3f, 0f, 0f, 3f, true)]
     // Looking down at an angle through the box's top.
-    [InlineData(0f, 5f, -3f, 0f, -0.2f, 2f, true)]
+    [InlineData(0f, 3f, -3f, 0f, -0.3f, 1.5f, true)]
     // The sight line passes beside the box.
     [InlineData(1f, 0f, -3f, 1f, 0f, 3f, false)]
     // The avatar stands in front of the box: the line stops before it.

@@ -78,18 +78,29 @@ internal sealed class WindowFrame : IDisposable
         var near = Rlgl.GetCullDistanceNear();
         var top = near * Math.Tan(camera.FovY * 0.5 * (MathF.PI / 180f));
         var right = top * aspect;
-        Rlgl.MultMatrixf(Raymath.MatrixFrustum(-right, right, -top, top, near, Rlgl.GetCullDistanceFar()));
+        Multiply(Raymath.MatrixFrustum(-right, right, -top, top, near, Rlgl.GetCullDistanceFar()));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(camera.Position, camera.Target, camera.Up));
+        Multiply(Raymath.MatrixLookAt(camera.Position, camera.Target, camera.Up));
         Rlgl.EnableDepthTest();
+    }
+
+    // Raylib's column order, from the stack: the binding's overload for a matrix allocates an array per call.
+    private static unsafe void Multiply(in Matrix4x4 m)
+    {
+        var f = stackalloc float[16]
+        {
+            m.M11, m.M21, m.M31, m.M41, m.M12, m.M22, m.M32, m.M42,
+            m.M13, m.M23, m.M33, m.M43, m.M14, m.M24, m.M34, m.M44,
+        };
+        Rlgl.MultMatrixf(f);
     }
 
     private static void Ortho(int width, int height)
     {
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+        Multiply(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
     }
