@@ -1,8 +1,6 @@
-using System.Globalization;
 using DravikCity.Game.City;
 using DravikCity.Game.Content;
 using DravikCity.Platform;
-using DravikCity.Platform.Stores;
 
 namespace DravikCity.Desktop;
 
@@ -27,25 +25,7 @@ internal sealed class WorldBench
     public bool Ready => _stage == 2;
 
     /// <summary>Writes the built-up save of the first world into the stores (a fresh data folder).</summary>
-    public static void PrepareSave()
-    {
-        var layout = WorldLayoutLoader.Find(0) ?? throw new InvalidOperationException("The first world's layout is missing.");
-        foreach (var d in layout.Districts)
-        {
-            foreach (var b in d.Buildings)
-            {
-                var id = b.Id.ToString(CultureInfo.InvariantCulture);
-                SaveFile.Save(id + "GeneratorData", new GeneratorData(Math.Max(b.Capacity, 5), true));
-                SaveFile.SaveInt(id + "Paid", b.Price);
-            }
-        }
-
-        // The last district open: the borders before it are paid, its own stays up, so no completed screen shows.
-        CityController.CityLevel = layout.Districts[^1].Id;
-        Preferences.SetInt("0CityLevel", layout.Districts.Count - 1);
-        CityController.BuildingTutorialCompleted = true;
-        CityController.UpgradeTutorialCompleted = true;
-    }
+    public static void PrepareSave() => BuiltUpSave.WriteFirstWorld();
 
     /// <summary>Runs before each drawn frame's step; settles the world in undrawn steps once it is open.</summary>
     public void Drive(Engine engine, float dt)
