@@ -1,4 +1,3 @@
-using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using DravikCity.CoreSdk;
 using DravikCity.Game.City;
@@ -46,21 +45,7 @@ public class WorldBenchmarks
         RemoteVariables.Load();
         Rng.InitState(3);
 
-        var layout = WorldLayoutLoader.Find(0)!;
-        foreach (var d in layout.Districts)
-        {
-            foreach (var b in d.Buildings)
-            {
-                var id = b.Id.ToString(CultureInfo.InvariantCulture);
-                SaveFile.Save(id + "GeneratorData", new GeneratorData(Math.Max(b.Capacity, 5), true));
-                SaveFile.SaveInt(id + "Paid", b.Price);
-            }
-        }
-
-        CityController.CityLevel = layout.Districts[^1].Id;
-        Preferences.SetInt("0CityLevel", layout.Districts.Count - 1);
-        CityController.BuildingTutorialCompleted = true;
-        CityController.UpgradeTutorialCompleted = true;
+        var layout = BuiltUpSave.WriteFirstWorld();
 
         var host = new HeadlessHost(Frame);
         WorldScenes.RegisterAll(host.Engine.Scenes);

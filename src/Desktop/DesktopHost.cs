@@ -14,9 +14,9 @@ namespace DravikCity.Desktop;
 
 /// <summary>
 /// The desktop host: owns the window, the engine, the renderers, the input mapping and the sound output, and runs the
-/// frame: input snapshot, UI pointer, joystick, engine step, then drawing into an off-screen target that is shown and,
-/// on request, saved. What runs inside is the scene given to <see cref="StartScene"/>; the game sets its loading scene
-/// there, the demo scene stands in until then.
+/// frame: input snapshot, UI pointer, joystick, engine step, then drawing straight into the window (see
+/// <see cref="WindowFrame"/>); the last frame's back buffer is saved on request. What runs inside is the scene given
+/// to <see cref="StartScene"/>; the game sets its loading scene there, the demo scene stands in until then.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -26,7 +26,14 @@ public sealed class DesktopHost
     public DesktopHost(DesktopOptions options)
     {
         Options = options;
-        if (options.DataDirectory is { } dir)
+
+        // The glyphs are rasterised while the stores open and the window and its graphics context start: they were
+        // most of the wait before the first frame.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _glyphs = GlyphAtlas.Start();
+        // The world benchmark writes a built-up save: it never goes into the player's own folder.
+        var dir = options.DataDirectory ?? (options.BenchWorld ? Directory.CreateTempSubdirectory("dravik-bench-world-").FullName : null);
+        if (dir is not null)
         {
             // A fresh profile: the folder exists from the start, so a run that saves nothing still shows where it would.
             Platform.Stores.DataDirectory.Use(dir);
@@ -39,6 +46,8 @@ public sealed class DesktopHost
         Audio = Engine.Audio;
         StandardClips.RegisterAll(Audio);
     }
+
+    private readonly GlyphAtlas _glyphs;
 
     public DesktopOptions Options { get; }
 
@@ -65,7 +74,7 @@ public sealed class DesktopHost
     public int Run()
     {
         var flags = ConfigFlags.ResizableWindow;
-        if (!Options.BenchDraw)
+        if (!Options.Benchmark)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -81,7 +90,7 @@ public sealed class DesktopHost
 
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Options.BenchDraw ? 0 : 60);
+        Raylib.SetTargetFPS(Options.Benchmark ? 0 : 60);
 
         var sound = RaylibAudioBackend.TryOpen();
         if (sound is not null)
@@ -89,7 +98,7 @@ public sealed class DesktopHost
             Audio.Backend = sound;
         }
 
-        var fonts = new FontSet();
+        var fonts = new FontSet(_glyphs);
         fonts.ShareTextureWithShapes(bold: true);
         var scene = new SceneRenderer(fonts);
         var ui = new UiRenderer(fonts);
@@ -97,14 +106,27 @@ public sealed class DesktopHost
         var banner = new BannerRenderer(fonts);
         var rating = new RatingCard(fonts);
         var notSaved = new ProgressNotice(fonts);
+        var frame = new WindowFrame();
         CoreSdk.QuorvaneStoreReview.Provider ??= rating;
-        var target = default(RenderTexture2D);
-        var targetW = 0;
-        var targetH = 0;
+        // Straight into the back buffer: the game's view above the banner strip, then the banner and the cards.
+        void DrawFrame(int w, int h, int gameH)
+        {
+            var camera = Engine.Cameras.Current;
+            Raylib.ClearBackground(SceneRenderer.ToRaylib(camera?.backgroundColor ?? new Platform.Color(0.62f, 0.83f, 0.96f)));
+            WindowFrame.BeginGameView(w, h, gameH);
+            scene.Draw(Engine, camera, w, gameH);
+            scene.DrawWorldTexts(Engine, w, gameH);
+            ui.Draw(Engine, w, gameH);
+            AfterDraw?.Invoke(w, gameH);
+            notSaved.Draw(w, gameH);
+            UiRenderer.DrawJoystick(Joystick, gameH);
+            frame.EndGameView(w, h, gameH);
+            banner.Draw(w, h);
+            rating.Draw(w, h);
+            adCard.Draw(w, h);
+            frame.Finish(w, h);
+        }
 
-        // The game draws into its own target above the banner strip, so its view and its buttons stay clear of it.
-        var gameTarget = default(RenderTexture2D);
-        var gameH = 0;
         var exit = 0;
         using var signals = new Platform.Hosting.TerminationSignals();
         try
@@ -115,10 +137,22 @@ public sealed class DesktopHost
             }
             else
             {
+                if (Options.BenchWorld)
+                {
+                    WorldBench.PrepareSave();
+                }
+
                 StartScene(Engine);
             }
 
+            var worldBench = Options.BenchWorld ? new WorldBench() : null;
+            var frameStamps = worldBench is null ? Array.Empty<long>() : new long[WorldBench.MeasuredFrames + 1];
+            var measuredFrom = -1;
+
             var frames = 0;
+            var lastW = 0;
+            var lastH = 0;
+            var screenshotSaved = false;
             var focused = true;
             var benchStart = 0L;
             var benchBytes = 0L;
@@ -128,29 +162,9 @@ public sealed class DesktopHost
             {
                 var w = Math.Max(1, Raylib.GetScreenWidth());
                 var h = Math.Max(1, Raylib.GetScreenHeight());
-                if (w != targetW || h != targetH)
-                {
-                    if (targetW > 0)
-                    {
-                        Raylib.UnloadRenderTexture(target);
-                    }
 
-                    target = Raylib.LoadRenderTexture(w, h);
-                    targetW = w;
-                    targetH = h;
-                }
-
-                var viewH = Math.Max(1, h - BannerRenderer.Height(w, h));
-                if (viewH != gameH || gameTarget.Texture.Width != w)
-                {
-                    if (gameH > 0)
-                    {
-                        Raylib.UnloadRenderTexture(gameTarget);
-                    }
-
-                    gameTarget = Raylib.LoadRenderTexture(w, viewH);
-                    gameH = viewH;
-                }
+                // The game's view sits above the banner strip, so its view and its buttons stay clear of it.
+                var gameH = Math.Max(1, h - BannerRenderer.Height(w, h));
 
                 // Only changes count: a window that opens without focus (a virtual display has no window manager)
                 // is not a pause.
@@ -177,8 +191,25 @@ public sealed class DesktopHost
                     benchBytes = GC.GetAllocatedBytesForCurrentThread();
                 }
 
-                // The benchmark steps a fixed sixtieth, so every run draws the same frames.
-                var dt = frames == 0 ? 0f : Options.BenchDraw ? 1f / 60f : Raylib.GetFrameTime();
+                if (worldBench is not null && worldBench.Ready)
+                {
+                    if (measuredFrom < 0)
+                    {
+                        measuredFrom = frames;
+                        benchBytes = GC.GetAllocatedBytesForCurrentThread();
+                    }
+
+                    var k = frames - measuredFrom;
+                    frameStamps[k] = Stopwatch.GetTimestamp();
+                    if (k == WorldBench.MeasuredFrames)
+                    {
+                        benchBytes = GC.GetAllocatedBytesForCurrentThread() - benchBytes;
+                        break;
+                    }
+                }
+
+                // The benchmarks step a fixed sixtieth, so every run draws the same frames.
+                var dt = frames == 0 ? 0f : Options.Benchmark ? 1f / 60f : Raylib.GetFrameTime();
                 RaylibInput.Read(Engine.Input, w, gameH);
 
                 // A full-screen ad takes every tap, then the rating card, then the banner; the game under them gets none.
@@ -188,32 +219,25 @@ public sealed class DesktopHost
                     Joystick.Update(Engine.Input);
                 }
 
+                worldBench?.Drive(Engine, dt);
                 BeforeStep?.Invoke(Engine, dt);
                 Engine.Step(dt);
                 Audio.Backend.Update();
 
-                Raylib.BeginTextureMode(gameTarget);
-                var camera = Engine.Cameras.Current;
-                Raylib.ClearBackground(SceneRenderer.ToRaylib(camera?.backgroundColor ?? new Platform.Color(0.62f, 0.83f, 0.96f)));
-                scene.Draw(Engine, camera, w, gameH);
-                scene.DrawWorldTexts(Engine, w, gameH);
-                ui.Draw(Engine, w, gameH);
-                AfterDraw?.Invoke(w, gameH);
-                notSaved.Draw(w, gameH);
-                UiRenderer.DrawJoystick(Joystick, gameH);
-                Raylib.EndTextureMode();
-
-                Raylib.BeginTextureMode(target);
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                Raylib.DrawTextureRec(gameTarget.Texture, new Rectangle(0, 0, w, -gameH), Vector2.Zero, Raylib_cs.Color.White);
-                banner.Draw(w, h);
-                rating.Draw(w, h);
-                adCard.Draw(w, h);
-                Raylib.EndTextureMode();
-
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
+                DrawFrame(w, h, gameH);
+                lastW = w;
+                lastH = h;
+
+                // The picture is read back only on the frame that is kept: the back buffer is exactly what was shown.
+                var last = frameLimit > 0 && frames + 1 >= frameLimit
+                    || worldBench is not null && measuredFrom >= 0 && frames + 1 - measuredFrom == WorldBench.MeasuredFrames;
+                if (last && Options.Screenshot is { } shot)
+                {
+                    SaveScreenshot(shot);
+                    screenshotSaved = true;
+                }
+
                 Raylib.EndDrawing();
                 frames++;
 
@@ -235,14 +259,29 @@ public sealed class DesktopHost
                 var measured = frames - benchFrom;
                 BenchReport = string.Format(CultureInfo.InvariantCulture,
                     "bench-draw: {0} renderables ({1} drawn), {2} UI elements, {3}x{4}: {5} frames in {6:F2} s = {7:F1} fps ({8:F2} ms/frame), {9} bytes allocated ({10:F1} per frame)",
-                    Engine.Rendering.Renderables.Count, scene.DrawnCount, ui.DrawnCount, targetW, targetH,
+                    Engine.Rendering.Renderables.Count, scene.DrawnCount, ui.DrawnCount, lastW, lastH,
                     measured, seconds, measured / seconds, seconds * 1000 / measured, bytes, bytes / (double)measured);
                 Console.WriteLine(BenchReport);
             }
 
-            if (Options.Screenshot is { } path && targetW > 0)
+            if (worldBench is not null && measuredFrom >= 0 && frames - measuredFrom == WorldBench.MeasuredFrames)
             {
-                SaveScreenshot(target, path);
+                BenchReport = WorldBenchReport(frameStamps, benchBytes);
+                Console.WriteLine(BenchReport);
+            }
+            else if (worldBench is not null)
+            {
+                Console.Error.WriteLine("<" + Tag + "> the world benchmark ended before its frames were measured");
+                exit = 1;
+            }
+
+            if (Options.Screenshot is { } path && !screenshotSaved && lastW > 0)
+            {
+                // Closed before a last frame was known (the window's close button, a signal): one more is drawn to keep.
+                Raylib.BeginDrawing();
+                DrawFrame(lastW, lastH, Math.Max(1, lastH - BannerRenderer.Height(lastW, lastH)));
+                SaveScreenshot(path);
+                Raylib.EndDrawing();
             }
         }
         catch (Exception e)
@@ -254,16 +293,7 @@ public sealed class DesktopHost
         {
             // Closing the window is the game's quit: quit callbacks run and every store is written.
             Engine.Quit();
-            if (targetW > 0)
-            {
-                Raylib.UnloadRenderTexture(target);
-            }
-
-            if (gameH > 0)
-            {
-                Raylib.UnloadRenderTexture(gameTarget);
-            }
-
+            frame.Dispose();
             scene.Dispose();
             fonts.Dispose();
             sound?.Dispose();
@@ -273,7 +303,24 @@ public sealed class DesktopHost
         return exit;
     }
 
-    private static void SaveScreenshot(RenderTexture2D target, string path)
+    /// <summary>"bench-world: N frames, median X ms, p99 Y ms, B bytes per frame" from the frames' start times.</summary>
+    internal static string WorldBenchReport(long[] stamps, long bytes)
+    {
+        var n = stamps.Length - 1;
+        var ms = new double[n];
+        for (var i = 0; i < n; i++)
+        {
+            ms[i] = (stamps[i + 1] - stamps[i]) * 1000.0 / Stopwatch.Frequency;
+        }
+
+        Array.Sort(ms);
+        var median = n % 2 == 1 ? ms[n / 2] : (ms[n / 2 - 1] + ms[n / 2]) / 2;
+        var p99 = ms[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)];
+        return string.Format(CultureInfo.InvariantCulture, "bench-world: {0} frames, median {1:F2} ms, p99 {2:F2} ms, {3} bytes per frame",
+            n, median, p99, (long)Math.Ceiling(bytes / (double)n));
+    }
+
+    private static void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
@@ -282,8 +329,7 @@ public sealed class DesktopHost
             Directory.CreateDirectory(dir);
         }
 
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        var image = Raylib.LoadImageFromScreen();
         var ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (!ok)

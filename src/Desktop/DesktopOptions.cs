@@ -34,6 +34,12 @@ public sealed class DesktopOptions
     /// <summary>Draw a heavy scene without frame limit and report frame times and allocations.</summary>
     public bool BenchDraw { get; private set; }
 
+    /// <summary>Open the first world built up and report its frame times and allocations (see <see cref="WorldBench"/>).</summary>
+    public bool BenchWorld { get; private set; }
+
+    /// <summary>Either benchmark: frames drawn without a cap, at a fixed step.</summary>
+    public bool Benchmark => BenchDraw || BenchWorld;
+
     /// <summary>Show an interstitial as soon as one has loaded, skipping the pacing rule (to see the ad card).</summary>
     public bool ForceInterstitial { get; private set; }
     /// <summary>Put the avatar on the upgrade pad with a few notes, to look at the upgrade panel.</summary>
@@ -114,6 +120,9 @@ public sealed class DesktopOptions
                 case "--bench-draw":
                     o.BenchDraw = true;
                     break;
+                case "--bench-world":
+                    o.BenchWorld = true;
+                    break;
                 case "--force-interstitial":
                     o.ForceInterstitial = true;
                     break;
@@ -174,7 +183,7 @@ public sealed class DesktopOptions
     }
 
     public const string Usage =
-        "Usage: DravikCity.Desktop [--help] [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--world N] [--show-fps] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop [jacket|hat|shoes]] [--summer-popup] [--bench-draw] [--force-interstitial] [--force-rewarded] [--open-map] [--ride-scooter] [--preview booster|monument|monument-panel|missions|hire] [--remote KEY=VALUE ...]\n"
+        "Usage: DravikCity.Desktop [--help] [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--seed N] [--window WxH] [--world N] [--show-fps] [--demo] [--autoplay] [--speed N] [--upgrade-panel] [--shop [jacket|hat|shoes]] [--summer-popup] [--bench-draw] [--bench-world] [--force-interstitial] [--force-rewarded] [--open-map] [--ride-scooter] [--preview booster|monument|monument-panel|missions|hire] [--remote KEY=VALUE ...]\n"
         + "See README.md for what each option does.";
 
     /// <summary>What --help prints: the usage and a line per option.</summary>
@@ -196,7 +205,8 @@ public sealed class DesktopOptions
         + "  --preview FEATURE          show booster, monument, monument-panel, missions or hire\n"
         + "  --open-map, --ride-scooter open the city map, ride a scooter\n"
         + "  --force-interstitial, --force-rewarded  show an ad card as soon as one has loaded\n"
-        + "  --demo, --bench-draw       the demo block; the draw benchmark";
+        + "  --demo, --bench-draw       the demo block; the draw benchmark\n"
+        + "  --bench-world              the built-up first world, drawn uncapped; frame times and bytes";
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {

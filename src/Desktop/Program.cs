@@ -11,6 +11,9 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // The world layouts are parsed while the window opens; the loading scene registers them later. Should this
+        // fail, the main thread parses them again when it needs them and reports what it finds.
+        new Thread(WarmWorldLayouts) { IsBackground = true, Name = "World layouts" }.Start();
         DesktopOptions options;
         try
         {
@@ -148,5 +151,17 @@ internal static class Program
         }
 
         return host.Run();
+    }
+
+    private static void WarmWorldLayouts()
+    {
+        try
+        {
+            _ = WorldLayoutLoader.Shipped;
+        }
+        catch (Exception)
+        {
+            // Left to the main thread, which logs it.
+        }
     }
 }

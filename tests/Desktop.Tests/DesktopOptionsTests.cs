@@ -7,7 +7,7 @@ public sealed class DesktopOptionsTests
     {
         var o = DesktopOptions.Parse(new[]
         {
-            "--data-dir", "/tmp/profile", "--frames", "120", "--screenshot", "out.png", "--seed", "-4", "--window", "720x1280", "--bench-draw", "--demo",
+            "--data-dir", "/tmp/profile", "--frames", "120", "--screenshot", "out.png", "--seed", "-4", "--window", "720x1280", "--bench-draw", "--bench-world", "--demo",
             "--force-interstitial",
             "--upgrade-panel",
             "--shop",
@@ -22,6 +22,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal(-4, o.Seed);
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.True(o.BenchDraw);
+        Assert.True(o.BenchWorld);
         Assert.True(o.Demo);
         Assert.True(o.ForceInterstitial);
         Assert.True(o.UpgradePanel);

@@ -216,6 +216,27 @@ public sealed class WindowSmokeTests
         }
     }
 
+    [NeedsVirtualDisplayFact]
+    public void The_world_benchmark_draws_the_built_up_first_world_and_reports_its_frames()
+    {
+        var dir = Directory.CreateTempSubdirectory("dravik-bench-world-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "world.png");
+            var (exit, output) = RunDesktop(true, "--bench-world", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(exit == 0, "exit code " + exit + "\n" + output);
+            Assert.Matches(@"(?m)^bench-world: 1200 frames, median \d+\.\d\d ms, p99 \d+\.\d\d ms, \d+ bytes per frame$", output);
+
+            // The built-up streets, their people and their labels, not a loading screen.
+            var (distinct, dominant, _, _) = Colours(shot);
+            Assert.True(distinct > 200 && dominant < 0.5, $"the world looks flat: {distinct} colours, the commonest on {dominant:P1}");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void A_data_folder_option_that_cannot_be_used_stops_with_one_line_before_any_window_opens()
     {

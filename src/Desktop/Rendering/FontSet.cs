@@ -12,9 +12,9 @@ internal sealed unsafe class FontSet : IDisposable
     public const int BaseSize = 72;
 
     // A solid glyph (the black square): shapes drawn from its middle share the font's texture, so rects and labels batch together.
-    private const int FullBlock = 0x25A0;
+    internal const int FullBlock = 0x25A0;
 
-    private static readonly string[] RegularCandidates =
+    internal static readonly string[] RegularCandidates =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
@@ -24,7 +24,7 @@ internal sealed unsafe class FontSet : IDisposable
         "/System/Library/Fonts/Supplemental/Arial.ttf",
     };
 
-    private static readonly string[] BoldCandidates =
+    internal static readonly string[] BoldCandidates =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
@@ -37,48 +37,37 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly bool _ownsRegular;
     private readonly bool _ownsBold;
 
+    /// <summary>Rasterises and packs the glyphs now, on this thread, then finishes on the window's.</summary>
     public FontSet()
+        : this(GlyphAtlas.Prepare())
     {
-        (var regular, _ownsRegular) = Load(RegularCandidates);
-        (var bold, _ownsBold) = Load(BoldCandidates);
-        if (!_ownsBold && _ownsRegular)
-        {
-            bold = regular;
-        }
+    }
 
-        if (_ownsRegular && _ownsBold)
-        {
-            ShareOneAtlas(ref regular, ref bold);
-        }
+    /// <summary>
+    /// Finishes fonts whose glyphs were rasterised and packed beforehand (on any thread, before the window opened):
+    /// what is left needs the window's graphics context, the atlas upload and its mipmaps.
+    /// </summary>
+    public FontSet(GlyphAtlas prepared)
+    {
+        var atlas = prepared.Take();
+        _ownsRegular = atlas.Regular is not null;
+        _ownsBold = atlas.Bold is not null;
 
+        // Both weights in one texture: labels that mix them, and the shapes between them, stay in one batch.
+        var shared = atlas.Shared is { } image ? Raylib.LoadTextureFromImage(image) : default;
+        var regular = atlas.Regular is { } r ? WithTexture(r, shared) : Raylib.GetFontDefault();
+        var bold = atlas.Bold is { } b ? WithTexture(b, shared) : _ownsRegular ? regular : Raylib.GetFontDefault();
+        atlas.Release();
         Regular = Finish(regular, _ownsRegular);
         Bold = _ownsBold ? Finish(bold, true) : bold;
         IsTrueType = _ownsRegular || _ownsBold;
     }
 
-    // Both weights in one texture: labels that mix them, and the shapes between them, stay in one batch.
-    private static void ShareOneAtlas(ref Font regular, ref Font bold)
+    private static Font WithTexture(in GlyphAtlas.Face face, Texture2D shared)
     {
-        var a = Raylib.LoadImageFromTexture(regular.Texture);
-        var b = Raylib.LoadImageFromTexture(bold.Texture);
-        Raylib.ImageFormat(ref a, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageFormat(ref b, PixelFormat.UncompressedR8G8B8A8);
-        var combined = Raylib.GenImageColor(Math.Max(a.Width, b.Width), a.Height + b.Height, new Color(255, 255, 255, 0));
-        Raylib.ImageDraw(ref combined, a, new Rectangle(0, 0, a.Width, a.Height), new Rectangle(0, 0, a.Width, a.Height), Color.White);
-        Raylib.ImageDraw(ref combined, b, new Rectangle(0, 0, b.Width, b.Height), new Rectangle(0, a.Height, b.Width, b.Height), Color.White);
-        var texture = Raylib.LoadTextureFromImage(combined);
-        Raylib.UnloadTexture(regular.Texture);
-        Raylib.UnloadTexture(bold.Texture);
-        regular.Texture = texture;
-        bold.Texture = texture;
-        for (var i = 0; i < bold.GlyphCount; i++)
-        {
-            bold.Recs[i].Y += a.Height;
-        }
-
-        Raylib.UnloadImage(a);
-        Raylib.UnloadImage(b);
-        Raylib.UnloadImage(combined);
+        var font = face.Font;
+        font.Texture = shared.Id != 0 ? shared : Raylib.LoadTextureFromImage(face.Atlas);
+        return font;
     }
 
     private static Font Finish(Font font, bool owned)
@@ -160,37 +149,6 @@ internal sealed unsafe class FontSet : IDisposable
         Raylib.DrawTextEx(font, (sbyte*)utf8, topLeft + new Vector2(0, -o), size, sp, outline);
         Raylib.DrawTextEx(font, (sbyte*)utf8, topLeft + new Vector2(0, o * 1.4f), size, sp, outline);
         Raylib.DrawTextEx(font, (sbyte*)utf8, topLeft, size, sp, color);
-    }
-
-    private static (Font Font, bool Owned) Load(string[] candidates)
-    {
-        foreach (var path in candidates)
-        {
-            if (!File.Exists(path))
-            {
-                continue;
-            }
-
-            // Latin-1 plus the few symbols the game's texts use (euro, bullets, dashes, multiplication sign, arrows).
-            var codepoints = new List<int>();
-            for (var c = 32; c < 256; c++)
-            {
-                codepoints.Add(c);
-            }
-
-            codepoints.AddRange(new[] { 0x20AC, 0x2022, 0x2013, 0x2014, 0x2026, 0x00D7, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, FullBlock });
-            var arr = codepoints.ToArray();
-            var font = Raylib.LoadFontEx(path, BaseSize, arr, arr.Length);
-
-            if (font.Texture.Id == 0 || font.GlyphCount == 0)
-            {
-                continue;
-            }
-
-            return (font, true);
-        }
-
-        return (Raylib.GetFontDefault(), false);
     }
 
     public void Dispose()

@@ -5,6 +5,7 @@ using DravikCity.Platform.Rendering;
 using Raylib_cs;
 using PColor = DravikCity.Platform.Color;
 using RColor = Raylib_cs.Color;
+using Transform = DravikCity.Platform.Transform;
 
 namespace DravikCity.Desktop.Rendering;
 
@@ -19,6 +20,14 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
     private const int PatternCount = Shaders.PatternCount;
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    // What covers the avatar fades to this alpha, at this rate per second, once it has stood still this many frames
+    // (so a pedestrian passing in front does not flicker); the avatar is seen from its feet to its head.
+    private const float OccluderAlpha = 0.35f;
+    private const float FadeRate = 4f;
+    private const int StillBeforeFading = 30;
+    private const float OccluderFeet = 0.3f;
+    private const float OccluderHead = 1.7f;
 
     // Round shapes far from the camera use coarser meshes: Mesa's software renderer shades vertices on one thread.
     private const float FarDistance = 35f;
@@ -47,6 +56,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
     private Material _material;
     private readonly Vector4[] _frustum = new Vector4[6];
     private Camera3D _camera;
+    private Vector3 _focusLow;
+    private Vector3 _focusHigh;
     private CameraPose _pose;
     private float _farClip = 600f;
 
@@ -115,7 +126,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         var fogRange = new Vector2(settings?.FogStart ?? 80f, settings?.FogEnd ?? 260f);
 
         Rlgl.SetClipPlanes(near, _farClip);
-        Raylib.BeginMode3D(_camera);
+        WindowFrame.Begin3D(_camera, width, height);
         Rlgl.EnableBackfaceCulling();
         for (var p = 0; p < PatternCount; p++)
         {
@@ -129,7 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
             Raylib.SetShaderValue(shader, locs.FogRange, &fogRange, ShaderUniformDataType.Vec2);
         }
 
-        CollectRenderables(reg, settings?.GroundHeight ?? 0f);
+        CollectRenderables(reg, settings?.GroundHeight ?? 0f, engine.Clock.UnscaledDeltaTime);
         for (var lod = 0; lod < 2; lod++)
         {
             var meshes = lod == 0 ? _meshes : _farMeshes;
@@ -240,7 +251,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         }
     }
 
-    private void CollectRenderables(RenderRegistry reg, float groundHeight)
+    private void CollectRenderables(RenderRegistry reg, float groundHeight, float dt)
     {
         foreach (var b in _batches)
         {
@@ -249,6 +260,15 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
 
         _shadows.Clear();
         _transparentCount = 0;
+        var focus = reg.Focus is { gameObject.activeInHierarchy: true } f ? f : null;
+        if (focus is not null)
+        {
+            // The avatar's feet and head, in Raylib's coordinates: whatever hides either from the camera fades.
+            var p = focus.position;
+            _focusLow = ToRay(p + new Vector3(0, OccluderFeet, 0));
+            _focusHigh = ToRay(p + new Vector3(0, OccluderHead, 0));
+        }
+
         var list = reg.Renderables;
         var drawn = 0;
         for (var i = 0; i < list.Count; i++)
@@ -259,38 +279,26 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
                 continue;
             }
 
-            var t = r.transform;
-            var size = r.Size;
-            if (r.Shape == Shape.Plane)
-            {
-                size.Y = 1f;
-            }
-            else if (r.Shape == Shape.Quad)
-            {
-                size.Z = 1f;
-            }
-
-            var position = t.position;
-            var rotation = t.rotation;
-            var scale = t.lossyScale;
-            var world = Matrix4x4.CreateScale(size * scale) * Matrix4x4.CreateTranslation(r.Offset * scale)
-                * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
-            var m = world * Mirror;
-            var centre = new Vector3(m.M41, m.M42, m.M43);
-            var radius = 0.5f * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22
-                + m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+            var c = Cached(r);
             if (r.CastsBlobShadow)
             {
-                AddShadow(position, MathF.Max(size.X * scale.X, size.Z * scale.Z), groundHeight, r.Color.a);
+                AddShadow(c.Position, c.ShadowWidth, groundHeight, r.Color.a);
             }
 
-            if (!InFrustum(centre, radius))
+            if (!InFrustum(c.Centre, c.Radius))
             {
                 continue;
             }
 
             drawn++;
             var color = r.DisplayColor;
+            if (focus is not null)
+            {
+                var target = c.StillFrames >= StillBeforeFading && Covers(c, r, focus) ? OccluderAlpha : 1f;
+                c.Fade = target < c.Fade ? MathF.Max(target, c.Fade - dt * FadeRate) : MathF.Min(target, c.Fade + dt * FadeRate);
+                color = color with { a = color.a * c.Fade };
+            }
+
             var pattern = PatternOf(r.Pattern);
             if (color.a < 0.995f)
             {
@@ -305,15 +313,156 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
                 }
 
                 _transparent[_transparentCount++] = new TransparentItem(
-                    Vector3.DistanceSquared(centre, _camera.Position), (int)r.Shape, pattern, Pack(m, color));
+                    Vector3.DistanceSquared(c.Centre, _camera.Position), (int)r.Shape, pattern, Pack(c.World, color));
                 continue;
             }
 
-            var far = Vector3.Distance(centre, _camera.Position) - radius > FarDistance ? 1 : 0;
-            _batches[(far * ShapeCount + (int)r.Shape) * PatternCount + pattern].Add(Pack(m, color));
+            var far = Vector3.Distance(c.Centre, _camera.Position) - c.Radius > FarDistance ? 1 : 0;
+            _batches[(far * ShapeCount + (int)r.Shape) * PatternCount + pattern].Add(Pack(c.World, color));
         }
 
         DrawnCount = drawn;
+    }
+
+    // A renderable's world matrix and bounds, recomputed only when its transform (or an ancestor's), size, offset or
+    // shape changed: most of the city never moves, and rebuilding its matrices every frame was most of this pass.
+    private static RenderableCache Cached(Renderable r)
+    {
+        if (r.RendererData is not RenderableCache c)
+        {
+            c = new RenderableCache();
+            r.RendererData = c;
+        }
+
+        var t = r.transform;
+        var version = t.Version;
+        if (c.Version == version && ReferenceEquals(c.Parent, t.parent) && c.Size == r.Size && c.Offset == r.Offset && c.Shape == r.Shape)
+        {
+            if (c.StillFrames < int.MaxValue)
+            {
+                c.StillFrames++;
+            }
+
+            return c;
+        }
+
+        c.Version = version;
+        c.Parent = t.parent;
+        c.Size = r.Size;
+        c.Offset = r.Offset;
+        c.Shape = r.Shape;
+        c.StillFrames = 0;
+        var size = r.Size;
+        if (r.Shape == Shape.Plane)
+        {
+            size.Y = 1f;
+        }
+        else if (r.Shape == Shape.Quad)
+        {
+            size.Z = 1f;
+        }
+
+        var position = t.position;
+        var rotation = t.rotation;
+        var scale = t.lossyScale;
+        var world = Matrix4x4.CreateScale(size * scale) * Matrix4x4.CreateTranslation(r.Offset * scale)
+            * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        var m = world * Mirror;
+        c.World = m;
+        c.Position = position;
+        c.ShadowWidth = MathF.Max(size.X * scale.X, size.Z * scale.Z);
+        c.Centre = new Vector3(m.M41, m.M42, m.M43);
+        c.Radius = 0.5f * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22
+            + m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        c.HasInverse = false;
+        return c;
+    }
+
+    // Whether a still, solid shape stands between the camera and the avatar's feet or head (not the ground it stands
+    // on, not the avatar's own parts, not a shape it stands inside).
+    private bool Covers(RenderableCache c, Renderable r, Transform focus)
+    {
+        if (c.Shape is Shape.Plane or Shape.Quad)
+        {
+            return false;
+        }
+
+        var eye = _camera.Position;
+        if (!NearSegment(c.Centre, c.Radius, eye, _focusLow) && !NearSegment(c.Centre, c.Radius, eye, _focusHigh))
+        {
+            return false;
+        }
+
+        for (var t = r.transform; t is not null; t = t.parent)
+        {
+            if (ReferenceEquals(t, focus))
+            {
+                return false;
+            }
+        }
+
+        if (!c.HasInverse)
+        {
+            c.HasInverse = Matrix4x4.Invert(c.World, out c.Inverse);
+            if (!c.HasInverse)
+            {
+                return false;
+            }
+        }
+
+        var localEye = Vector3.Transform(eye, c.Inverse);
+        return CutsUnitBox(localEye, Vector3.Transform(_focusLow, c.Inverse))
+            || CutsUnitBox(localEye, Vector3.Transform(_focusHigh, c.Inverse));
+    }
+
+    private static bool NearSegment(Vector3 centre, float radius, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        var t = MathX.Clamp01(Vector3.Dot(centre - a, ab) / MathF.Max(1e-6f, ab.LengthSquared()));
+        return Vector3.DistanceSquared(a + ab * t, centre) <= radius * radius;
+    }
+
+    // The segment from a to b crosses the unit box about the origin, and b (the avatar) is not inside it.
+    internal static bool CutsUnitBox(Vector3 a, Vector3 b)
+    {
+        if (MathF.Abs(b.X) <= 0.5f && MathF.Abs(b.Y) <= 0.5f && MathF.Abs(b.Z) <= 0.5f)
+        {
+            return false;
+        }
+
+        var d = b - a;
+        var enter = 0f;
+        var exit = 1f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var start = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            var step = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            if (MathF.Abs(step) < 1e-7f)
+            {
+                if (start < -0.5f || start > 0.5f)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t0 = (-0.5f - start) / step;
+            var t1 = (0.5f - start) / step;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+            }
+
+            enter = MathF.Max(enter, t0);
+            exit = MathF.Min(exit, t1);
+            if (enter > exit)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void AddShadow(Vector3 position, float width, float groundHeight, float alpha)
@@ -478,6 +627,25 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
 
             Items[Count++] = m;
         }
+    }
+
+    /// <summary>What the renderer keeps of a renderable between frames.</summary>
+    private sealed class RenderableCache
+    {
+        public int Version = int.MinValue;
+        public Transform? Parent;
+        public Vector3 Size;
+        public Vector3 Offset;
+        public Shape Shape;
+        public Matrix4x4 World;
+        public Matrix4x4 Inverse;
+        public bool HasInverse;
+        public Vector3 Position;
+        public float ShadowWidth;
+        public Vector3 Centre;
+        public float Radius;
+        public int StillFrames;
+        public float Fade = 1f;
     }
 
     private readonly record struct TransparentItem(float DistanceSquared, int Shape, int Pattern, Matrix4x4 Matrix);

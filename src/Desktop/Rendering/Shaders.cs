@@ -39,8 +39,8 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec3 fragLocal;
         out vec3 fragLocalNormal;
-        out vec3 fragScale;
-        out vec4 fragColor;
+        flat out vec3 fragScale;
+        flat out vec4 fragColor;
 
         void main()
         {
@@ -66,8 +66,8 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec3 fragLocal;
         in vec3 fragLocalNormal;
-        in vec3 fragScale;
-        in vec4 fragColor;
+        flat in vec3 fragScale;
+        flat in vec4 fragColor;
 
         uniform vec3 lightDir;
         uniform vec3 lightColor;

@@ -18,6 +18,9 @@ public sealed class RenderRegistry
 
     public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
 
+    /// <summary>What the view keeps in sight (the avatar): the renderer fades what stands between it and the camera.</summary>
+    public Transform? Focus { get; set; }
+
     /// <summary>The scene's look, or null for the defaults.</summary>
     public RenderSettings? Settings { get; internal set; }
 

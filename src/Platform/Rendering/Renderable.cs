@@ -57,6 +57,10 @@ public sealed class Renderable : Component, IColorTarget, IAlphaTarget, IRegiste
 
     public SurfacePattern Pattern { get; set; }
 
+    /// <summary>Scratch slot for the host renderer (its cached world matrix); a copy made by instantiating gets its own.</summary>
+    [field: NonSerialized]
+    public object? RendererData { get; set; }
+
     /// <summary>The colour's alpha, for fades.</summary>
     public float Alpha
     {

@@ -118,6 +118,17 @@ public sealed class PlayerController : Component
 
     protected override void Awake() => instance = this;
 
+    // Trees and buildings between the camera and the avatar are drawn see-through, so the avatar never disappears.
+    protected override void OnEnable() => gameObject.Engine.Rendering.Focus = transform;
+
+    protected override void OnDisable()
+    {
+        if (gameObject.Engine.Rendering.Focus == transform)
+        {
+            gameObject.Engine.Rendering.Focus = null;
+        }
+    }
+
     protected override void Start()
     {
         SetDefaults();
