@@ -71,9 +71,12 @@ public sealed class PlayTests
         }
 
         // A partly paid building of the next district, so a paid amount below the price is checked too.
+        // (Workers hired on the way may have paid into it already; what counts is that a restart finds the amount.)
         var next = world.Buildings[6];
+        _out.WriteLine($"building 6 before: {next.purchasable!.paid} paid, {BotManager.instance!.bots.Count} workers");
         next.purchasable!.Pay(700);
-        paid[6] = 700;
+        paid[6] = next.purchasable.paid;
+        Assert.InRange(paid[6], 700, next.purchasable.price - 1);
         Assert.True(world.Districts[1].Unlocked);
 
         f.Relaunch();
