@@ -105,6 +105,31 @@ public sealed class PlayTests
     }
 
     [Fact]
+    public void The_scripted_player_makes_no_garbage_choosing_and_steering_once_it_has_looked_round()
+    {
+        using var f = new WorldFixture(Frame);
+        f.Open(0);
+        var bot = new ScriptedPlayer();
+        for (var i = 0; i < 60; i++)
+        {
+            bot.Drive(f.Engine);
+            f.Step();
+        }
+
+        // Twenty seconds of play, a scan of the scene four times a second, before the first hire is on offer.
+        long allocated = 0;
+        for (var i = 0; i < 600; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            bot.Drive(f.Engine);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            f.Step();
+        }
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_second_world_starts_with_loose_notes_that_pay_for_its_first_building()
     {
         using var f = new WorldFixture(Frame);
