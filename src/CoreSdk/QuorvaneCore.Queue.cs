@@ -34,6 +34,7 @@ public sealed partial class QuorvaneCore
     private BaseData? _eventBase;
     private EventRecordJson? _eventJson;
     private Utf8JsonWriter? _queueWriter;
+    private ArrayBufferWriter<byte>? _queueScratch;
     private QuorvaneEventData? _eventRecord;
     private Action<ArrayBufferWriter<byte>>? _fillQueueFile;
     private bool _captureQueueText;
@@ -380,17 +381,17 @@ public sealed partial class QuorvaneCore
         var first = true;
         foreach (var r in _failedQueue)
         {
-            AppendRecord(buffer, r, ref first, ref _queueWriter);
+            AppendRecord(buffer, r, ref first);
         }
 
         foreach (var r in _inFlight)
         {
-            AppendRecord(buffer, r, ref first, ref _queueWriter);
+            AppendRecord(buffer, r, ref first);
         }
 
         foreach (var r in _queue)
         {
-            AppendRecord(buffer, r, ref first, ref _queueWriter);
+            AppendRecord(buffer, r, ref first);
         }
 
         buffer.Write("]}"u8);
@@ -400,7 +401,7 @@ public sealed partial class QuorvaneCore
         }
     }
 
-    private static void AppendRecord(ArrayBufferWriter<byte> buffer, QuorvaneRequest request, ref bool first, ref Utf8JsonWriter? writer)
+    private void AppendRecord(ArrayBufferWriter<byte> buffer, QuorvaneRequest request, ref bool first)
     {
         if (!first)
         {
@@ -408,7 +409,7 @@ public sealed partial class QuorvaneCore
         }
 
         first = false;
-        request.WriteFileJson(buffer, ref writer);
+        request.WriteFileJson(buffer, _queueScratch ??= new ArrayBufferWriter<byte>(4096), ref _queueWriter);
     }
 
     private static void SetAsideQueueFile(string reason)

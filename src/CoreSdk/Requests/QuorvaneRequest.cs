@@ -102,35 +102,29 @@ public sealed class QuorvaneRequest
     }
 
     /// <summary>
-    /// Writes the record's JSON as the queue file holds it. A record kept in UTF-8 is escaped straight from its bytes
-    /// each time (an event would otherwise keep a second, escaped copy of itself); the others use their cached copy.
+    /// Writes the record's JSON as the queue file holds it, from the copy kept since its last change. A record kept in
+    /// UTF-8 (an analytics event) makes that copy by escaping its bytes through <paramref name="scratch"/>, never
+    /// through a string.
     /// </summary>
-    internal void WriteFileJson(IBufferWriter<byte> buffer, ref Utf8JsonWriter? writer)
+    internal void WriteFileJson(IBufferWriter<byte> buffer, ArrayBufferWriter<byte> scratch, ref Utf8JsonWriter? writer)
     {
-        if (_dataUtf8 is not { } utf8)
+        if (_fileJson is null && _dataUtf8 is { } utf8)
         {
-            buffer.Write(FileJson);
-            return;
+            scratch.ResetWrittenCount();
+            var w = NetworkJson.Reuse(ref writer, scratch);
+            w.WriteStartObject();
+            w.WriteString(UrlName, url);
+            w.WriteString(DataName, utf8);
+            w.WriteNumber(TryCountName, tryCount);
+            w.WriteNumber(LastTryName, lastTryTS);
+            w.WriteBoolean(OfflineName, isOffline);
+            w.WriteNumber(StatusName, statusCode);
+            w.WriteEndObject();
+            w.Flush();
+            _fileJson = scratch.WrittenSpan.ToArray();
         }
 
-        if (writer is null)
-        {
-            writer = new Utf8JsonWriter(buffer);
-        }
-        else
-        {
-            writer.Reset(buffer);
-        }
-
-        writer.WriteStartObject();
-        writer.WriteString(UrlName, url);
-        writer.WriteString(DataName, utf8);
-        writer.WriteNumber(TryCountName, tryCount);
-        writer.WriteNumber(LastTryName, lastTryTS);
-        writer.WriteBoolean(OfflineName, isOffline);
-        writer.WriteNumber(StatusName, statusCode);
-        writer.WriteEndObject();
-        writer.Flush();
+        buffer.Write(FileJson);
     }
 
     private static readonly JsonEncodedText UrlName = JsonEncodedText.Encode("url");
@@ -242,31 +236,15 @@ internal sealed class EventRecordJson
 
     private void WriteBase(BaseData baseData)
     {
-        if (_writer is null)
-        {
-            _writer = new Utf8JsonWriter(_buffer);
-        }
-        else
-        {
-            _writer.Reset(_buffer);
-        }
-
-        baseData.WriteJson(_writer);
-        _writer.Flush();
+        var writer = NetworkJson.Reuse(ref _writer, _buffer);
+        baseData.WriteJson(writer);
+        writer.Flush();
     }
 
     private void Serialize(object value, Type type)
     {
-        if (_writer is null)
-        {
-            _writer = new Utf8JsonWriter(_buffer);
-        }
-        else
-        {
-            _writer.Reset(_buffer);
-        }
-
-        JsonSerializer.Serialize(_writer, value, type, NetworkJson.Options);
-        _writer.Flush();
+        var writer = NetworkJson.Reuse(ref _writer, _buffer);
+        JsonSerializer.Serialize(writer, value, type, NetworkJson.Options);
+        writer.Flush();
     }
 }
