@@ -394,7 +394,7 @@ public sealed class NavSurface : Component
             var dx = p.X - other.X;
             var dz = p.Z - other.Z;
             var distSq = dx * dx + dz * dz;
-            if (distSq <= lookSq)
+            if (distSq <= lookSq && !GoalUnder(self, other, _obstacleRadius[o]))
             {
                 push += Repulsion(p, other, distSq, radius + _obstacleRadius[o] + Skin, 1f, speed, moving, heading, true);
             }
@@ -563,7 +563,7 @@ public sealed class NavSurface : Component
             var d = new Vector3(p.X - c.X, 0f, p.Z - c.Z);
             var minD = agent.radius + _obstacleRadius[o];
             var distSq = d.LengthSquared();
-            if (distSq >= minD * minD)
+            if (distSq >= minD * minD || GoalUnder(agent, c, _obstacleRadius[o]))
             {
                 continue;
             }
@@ -582,6 +582,22 @@ public sealed class NavSurface : Component
         {
             agent.PlaceAt(p);
         }
+    }
+
+    // An agent whose destination lies under a body (a worker bringing something to where the avatar stands) goes
+    // there as before instead of waiting at its edge for good.
+    private static bool GoalUnder(NavAgent agent, Vector3 obstacle, float obstacleRadius)
+    {
+        if (!agent.HasDestination)
+        {
+            return false;
+        }
+
+        var goal = agent.PlannedDestination;
+        var dx = goal.X - obstacle.X;
+        var dz = goal.Z - obstacle.Z;
+        var reach = agent.radius + obstacleRadius + Skin + agent.stoppingDistance;
+        return dx * dx + dz * dz < reach * reach;
     }
 
     private void CollectObstacles()

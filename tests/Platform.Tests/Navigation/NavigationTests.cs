@@ -231,6 +231,20 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void An_agent_sent_to_where_an_obstacle_stands_still_gets_there()
+    {
+        // A worker bringing something to the spot the avatar stands on must not wait at its edge for good.
+        var (host, _) = World(new GroundRect(-10, -3, 10, 3));
+        Obstacle(new Vector3(2, 0, 0));
+        var agent = Agent(new Vector3(-6, 0, 0), speed: 3f);
+        host.Step();
+        agent.destination = new Vector3(2.2f, 0, 0);
+
+        Assert.True(host.RunUntil(() => agent.Arrived, 600));
+        Assert.True(Vector3.Distance(agent.transform.position, new Vector3(2.2f, 0, 0)) < 0.2f);
+    }
+
+    [Fact]
     public void An_obstacle_walking_into_a_standing_agent_moves_it_aside_and_not_off_the_ground()
     {
         var (host, _) = World(new GroundRect(-10, -1, 10, 1));
