@@ -12,8 +12,8 @@ namespace DravikCity.Bench;
 
 /// <summary>
 /// The first world built up, with workers (what a player who hired and upgraded sees) and, as a stress scene, a
-/// crowd of 500 navigation agents crossing it to new destinations every few seconds. Both read per frame and must
-/// show 0 B allocated, path queries included.
+/// crowd of navigation agents crossing it to new destinations every few seconds, at two sizes: each agent should cost
+/// the same whatever the crowd's size. Both read per frame and must show 0 B allocated, path queries included.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -21,9 +21,12 @@ public class WorkerBenchmarks
 {
     public const int FramesPerInvoke = 100;
     public const int WorkersPerDistrict = 3;
-    public const int CrowdSize = 500;
 
     private HeadlessHost _host = null!;
+
+    /// <summary>Agents in the crowd (the workers' benchmark ignores it).</summary>
+    [Params(500, 2000)]
+    public int Agents { get; set; }
 
     [GlobalSetup(Target = nameof(BuiltUpWorldWithWorkersFrame))]
     public void SetupWorkers()
@@ -59,7 +62,7 @@ public class WorkerBenchmarks
         _host = WorldBenchmarks.OpenBuiltUpWorld();
         var crowd = new GameObject("Crowd").AddComponent<Crowd>();
         crowd.walkable = WorldSceneBuilder.Last!.Walkable;
-        for (var i = 0; i < CrowdSize; i++)
+        for (var i = 0; i < Agents; i++)
         {
             var go = new GameObject("Walker");
             go.transform.position = crowd.RandomPoint();
@@ -74,7 +77,7 @@ public class WorkerBenchmarks
             + surface.Planner.Pending + " waiting");
     }
 
-    /// <summary>One frame of 500 agents crossing the built-up world.</summary>
+    /// <summary>One frame of the crowd crossing the built-up world.</summary>
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
     public void CrowdCrossingWorldFrame() => _host.Step(FramesPerInvoke);
 

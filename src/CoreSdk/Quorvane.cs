@@ -153,8 +153,12 @@ public static class Quorvane
     /// <summary>The shared step of every event: log it, build its record and hand it to the core's sink.</summary>
     internal static void CustomEvent(string type, int level, string? originalLevelId, long levelTime, Params? parameters, string endpoint)
     {
-        QuorvaneLog.Log(Tags.Event, string.Format(CultureInfo.InvariantCulture, Messages.EventLine, type, level,
-            parameters?.ToString() ?? string.Empty));
+        // The line is only built when the log or the crash breadcrumbs will keep it.
+        if (QuorvaneLog.KeepsLines)
+        {
+            QuorvaneLog.Log(Tags.Event, string.Format(CultureInfo.InvariantCulture, Messages.EventLine, type, level,
+                parameters?.ToString() ?? string.Empty));
+        }
 
         var core = QuorvaneCore.Instance;
         if (core is null)
@@ -163,22 +167,23 @@ public static class Quorvane
             return;
         }
 
-        var record = BuildRecord(core, type, level, originalLevelId, levelTime, parameters);
+        // The request queue writes the record out at once and keeps only its JSON, so its record is reused.
+        var record = BuildRecord(core, type, level, originalLevelId, levelTime, parameters, core.ReusableEventRecord());
         core.EventSink.Enqueue(endpoint, record);
     }
 
     /// <summary>The event record of one event: level id, lifetime value from the ad layer, parameters and user state.</summary>
-    internal static QuorvaneEventData BuildRecord(QuorvaneCore core, string type, int level, string? originalLevelId, long levelTime, Params? parameters)
+    internal static QuorvaneEventData BuildRecord(QuorvaneCore core, string type, int level, string? originalLevelId, long levelTime,
+        Params? parameters, QuorvaneEventData? reuse = null)
     {
-        var record = new QuorvaneEventData
-        {
-            type = type,
-            level = level,
-            level_id = string.IsNullOrEmpty(originalLevelId) ? MonitoringUtils.GetInstance().currentLevel.original_level : originalLevelId,
-            level_time = levelTime,
-            ltv = core.DravikAdsQuorvaneAdapter?.LifetimeRevenue ?? 0f,
-            user_state = UserState(),
-        };
+        var record = reuse ?? new QuorvaneEventData();
+        record.Clear();
+        record.type = type;
+        record.level = level;
+        record.level_id = string.IsNullOrEmpty(originalLevelId) ? MonitoringUtils.GetInstance().currentLevel.original_level : originalLevelId;
+        record.level_time = levelTime;
+        record.ltv = core.DravikAdsQuorvaneAdapter?.LifetimeRevenue ?? 0f;
+        record.user_state = UserState();
         record.FillParameters(parameters);
         return record;
     }

@@ -29,6 +29,13 @@ public sealed partial class QuorvaneCore
     private readonly List<QuorvaneRequest> _failedQueue = new();
     private readonly List<QuorvaneRequest> _inFlight = new();
     private BackgroundFile? _queueFile;
+
+    // Reused for every event and every write of the queue file (both on the game thread).
+    private BaseData? _eventBase;
+    private EventRecordJson? _eventJson;
+    private Utf8JsonWriter? _queueWriter;
+    private ArrayBufferWriter<byte>? _queueScratch;
+    private QuorvaneEventData? _eventRecord;
     private Action<ArrayBufferWriter<byte>>? _fillQueueFile;
     private bool _captureQueueText;
     private string? _failedFullLine;
@@ -79,8 +86,9 @@ public sealed partial class QuorvaneCore
     /// <summary>Builds the event record (base members filled now, so "order" follows recording) and queues it.</summary>
     internal void AddEventToQueue(string endpoint, QuorvaneEventData record)
     {
-        var baseData = new BaseData().FillBaseData(GetCurrentSession().start_time);
-        AddToQueue(new QuorvaneRequest { url = endpoint, data = EventRecordJson.Serialize(baseData, record) });
+        // The base record is only written out here, so one is filled again for every event.
+        var baseData = (_eventBase ??= new BaseData()).FillBaseData(GetCurrentSession().start_time);
+        AddToQueue(QuorvaneRequest.FromUtf8(endpoint, (_eventJson ??= new EventRecordJson()).Write(baseData, record)));
     }
 
     protected override void LateUpdate()
@@ -393,7 +401,7 @@ public sealed partial class QuorvaneCore
         }
     }
 
-    private static void AppendRecord(ArrayBufferWriter<byte> buffer, QuorvaneRequest request, ref bool first)
+    private void AppendRecord(ArrayBufferWriter<byte> buffer, QuorvaneRequest request, ref bool first)
     {
         if (!first)
         {
@@ -401,7 +409,7 @@ public sealed partial class QuorvaneCore
         }
 
         first = false;
-        buffer.Write(request.FileJson);
+        request.WriteFileJson(buffer, _queueScratch ??= new ArrayBufferWriter<byte>(4096), ref _queueWriter);
     }
 
     private static void SetAsideQueueFile(string reason)
@@ -482,6 +490,9 @@ public sealed partial class QuorvaneCore
     private static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
     /// <summary>The core as the facade's event destination.</summary>
+    /// <summary>A record to fill for the next event when the request queue takes it (it keeps only the JSON), else null.</summary>
+    internal QuorvaneEventData? ReusableEventRecord() => EventSink is RequestQueueSink ? _eventRecord ??= new QuorvaneEventData() : null;
+
     private sealed class RequestQueueSink(QuorvaneCore core) : IEventSink
     {
         public void Enqueue(string endpoint, QuorvaneEventData record) => core.AddEventToQueue(endpoint, record);

@@ -49,6 +49,9 @@ public static class QuorvaneLog
     /// <summary>Every crash-report custom key set so far with its latest value.</summary>
     public static IReadOnlyDictionary<string, string> CustomKeys => _customKeys;
 
+    /// <summary>A line logged now is kept somewhere (the console or the crash breadcrumbs); callers may skip building one otherwise.</summary>
+    internal static bool KeepsLines => isLoggingEnabled || _crashReportingReady;
+
     public static void Log(string tag, string message)
     {
         if (isLoggingEnabled)

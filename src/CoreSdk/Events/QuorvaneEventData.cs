@@ -213,6 +213,25 @@ public sealed class QuorvaneEventData
         _ => throw new ArgumentOutOfRangeException(nameof(n)),
     };
 
+    /// <summary>Empties every member, as a new record has them.</summary>
+    public void Clear()
+    {
+        type = null;
+        level = 0;
+        level_id = null;
+        level_time = 0;
+        ltv = 0f;
+        for (var n = 1; n <= Params.MaxParameterCount; n++)
+        {
+            SetStringSlot(n, null, null);
+            SetIntSlot(n, null, 0);
+            SetDoubleSlot(n, null, 0d);
+        }
+
+        custom_data = null;
+        user_state = null;
+    }
+
     /// <summary>Spreads the bag's values over the numbered slots in insertion order; unused slots stay empty.</summary>
     public void FillParameters(Params? parameters)
     {
@@ -242,7 +261,7 @@ public sealed class QuorvaneEventData
         custom_data = parameters.customData;
     }
 
-    private void SetStringSlot(int n, string key, string? value)
+    private void SetStringSlot(int n, string? key, string? value)
     {
         switch (n)
         {
@@ -257,7 +276,7 @@ public sealed class QuorvaneEventData
         }
     }
 
-    private void SetIntSlot(int n, string key, int value)
+    private void SetIntSlot(int n, string? key, int value)
     {
         switch (n)
         {
@@ -272,7 +291,7 @@ public sealed class QuorvaneEventData
         }
     }
 
-    private void SetDoubleSlot(int n, string key, double value)
+    private void SetDoubleSlot(int n, string? key, double value)
     {
         switch (n)
         {

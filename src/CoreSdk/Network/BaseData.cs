@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using System.Text.Json;
 using DravikCity.Platform;
 
 namespace DravikCity.CoreSdk.Network;
@@ -56,22 +57,22 @@ public class BaseData
         try
         {
             var core = QuorvaneCore.Instance;
-            var entry = Assembly.GetEntryAssembly()?.GetName();
+            var app = App.Value;
             platform = PlatformName;
-            bundle = entry?.Name;
-            lang = LanguageCode(CultureInfo.CurrentUICulture);
-            app_version = AppVersion();
-            build_number = entry?.Version?.ToString();
-            device_cpu_arch = CpuArchitecture(RuntimeInformation.ProcessArchitecture);
+            bundle = app.Bundle;
+            lang = CachedLanguageCode(CultureInfo.CurrentUICulture);
+            app_version = app.Version;
+            build_number = app.Build;
+            device_cpu_arch = app.CpuArch;
             os_version = RuntimeInformation.OSDescription;
             sdk_version = NetworkConstants.SdkVersion;
             gamekit_version = NetworkConstants.SdkVersion;
-            device_model = "Desktop " + RuntimeInformation.RuntimeIdentifier;
+            device_model = app.DeviceModel;
             user_tag = RemoteConfig.GetInstance().GetTag();
             create_date = Utils.Timestamp;
             session_id = sessionId;
             real_time_since_start_up = Engine.HasCurrent ? Time.realtimeSinceStartup : 0f;
-            timezone_offset = TimeZoneInfo.Local.GetUtcOffset(Clock.UtcNow).ToString("c", CultureInfo.InvariantCulture);
+            timezone_offset = TimezoneOffset(TimeZoneInfo.Local.GetUtcOffset(Clock.UtcNow));
             mirror_data ??= [];
             locale = CultureInfo.CurrentCulture.Name;
             if (core is not null)
@@ -93,6 +94,113 @@ public class BaseData
         }
 
         return this;
+    }
+
+    // What does not change while the game runs is read once: every analytics event fills a base record.
+    private static readonly Lazy<AppFacts> App = new(AppFacts.Read);
+    // Swapped whole (a reference), so a record filled on another thread never reads half of one.
+    private static Known<CultureInfo>? _language;
+    private static Known<TimeSpan>? _offset;
+
+    private static string CachedLanguageCode(CultureInfo culture)
+    {
+        var known = _language;
+        if (known is null || !ReferenceEquals(known.Key, culture))
+        {
+            known = new Known<CultureInfo>(culture, LanguageCode(culture));
+            _language = known;
+        }
+
+        return known.Text;
+    }
+
+    private static string TimezoneOffset(TimeSpan offset)
+    {
+        var known = _offset;
+        if (known is null || known.Key != offset)
+        {
+            known = new Known<TimeSpan>(offset, offset.ToString("c", CultureInfo.InvariantCulture));
+            _offset = known;
+        }
+
+        return known.Text;
+    }
+
+    private sealed record Known<T>(T Key, string Text);
+
+    private sealed record AppFacts(string? Bundle, string? Version, string? Build, string CpuArch, string DeviceModel)
+    {
+        public static AppFacts Read()
+        {
+            var entry = Assembly.GetEntryAssembly()?.GetName();
+            return new AppFacts(entry?.Name, AppVersion(), entry?.Version?.ToString(),
+                CpuArchitecture(RuntimeInformation.ProcessArchitecture), "Desktop " + RuntimeInformation.RuntimeIdentifier);
+        }
+    }
+
+    /// <summary>
+    /// Writes exactly what the serializer writes for a plain base record (members in declared order, absent values
+    /// as null), without the serializer's own bookkeeping for the nested mirror list: every analytics event writes one.
+    /// </summary>
+    internal void WriteJson(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteString(nameof(platform), platform);
+        w.WriteString(nameof(idfa), idfa);
+        w.WriteString(nameof(idfv), idfv);
+        w.WriteString(nameof(bundle), bundle);
+        w.WriteString(nameof(lang), lang);
+        w.WriteString(nameof(app_version), app_version);
+        w.WriteString(nameof(build_number), build_number);
+        w.WriteString(nameof(device_cpu_arch), device_cpu_arch);
+        w.WriteString(nameof(os_version), os_version);
+        w.WriteString(nameof(sdk_version), sdk_version);
+        w.WriteString(nameof(gamekit_version), gamekit_version);
+        w.WriteString(nameof(device_model), device_model);
+        w.WriteString(nameof(user_tag), user_tag);
+        w.WriteNumber(nameof(create_date), create_date);
+        w.WriteNumber(nameof(session_id), session_id);
+        w.WriteNumber(nameof(real_session_id), real_session_id);
+        w.WriteNumber(nameof(real_time_since_start_up), real_time_since_start_up);
+        w.WriteNumber(nameof(first_install_time), first_install_time);
+        w.WriteNumber(nameof(install_time), install_time);
+        w.WriteString(nameof(timezone_offset), timezone_offset);
+        w.WriteString(nameof(user_id), user_id);
+        w.WriteString(nameof(quorvane_id), quorvane_id);
+        w.WriteString(nameof(consent_status), consent_status);
+        w.WriteNumber(nameof(order), order);
+        if (mirror_data is { } mirror)
+        {
+            w.WriteStartArray(nameof(mirror_data));
+            for (var i = 0; i < mirror.Count; i++)
+            {
+                if (mirror[i] is not { } m)
+                {
+                    w.WriteNullValue();
+                    continue;
+                }
+
+                w.WriteStartObject();
+                w.WriteString(nameof(m.key), m.key);
+                w.WriteString(nameof(m.value), m.value);
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+        }
+        else
+        {
+            w.WriteNull(nameof(mirror_data));
+        }
+
+        w.WriteString(nameof(adid), adid);
+        w.WriteString(nameof(network_name), network_name);
+        w.WriteString(nameof(campaign_name), campaign_name);
+        w.WriteString(nameof(adgroup_name), adgroup_name);
+        w.WriteString(nameof(creative_name), creative_name);
+        w.WriteNumber(nameof(ua_cost), ua_cost);
+        w.WriteString(nameof(locale), locale);
+        w.WriteEndObject();
     }
 
     /// <summary>The two-letter code the servers expect for a system language; "EN" for any other.</summary>

@@ -16,6 +16,21 @@ public static class NetworkJson
     /// <summary>The record as compact JSON, by its runtime type so that the members of derived records are written.</summary>
     public static string Serialize(object record) => JsonSerializer.Serialize(record, record.GetType(), Options);
 
+    /// <summary>A writer kept by its owner, made on first use and pointed at <paramref name="buffer"/> each time after.</summary>
+    internal static Utf8JsonWriter Reuse(ref Utf8JsonWriter? writer, System.Buffers.IBufferWriter<byte> buffer)
+    {
+        if (writer is null)
+        {
+            writer = new Utf8JsonWriter(buffer);
+        }
+        else
+        {
+            writer.Reset(buffer);
+        }
+
+        return writer;
+    }
+
     /// <summary>Reads a JSON text; an empty or blank text is no value rather than an error.</summary>
     public static T? Deserialize<T>(string? text) =>
         string.IsNullOrWhiteSpace(text) ? default : JsonSerializer.Deserialize<T>(text, Options);

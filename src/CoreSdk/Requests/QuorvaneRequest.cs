@@ -1,5 +1,6 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using DravikCity.CoreSdk.Network;
 
@@ -24,10 +25,12 @@ public sealed class QuorvaneRequest
     [JsonPropertyName("data")]
     public string data
     {
-        get;
+        // An event recorded in UTF-8 becomes a string only when something reads it (a post, a log line).
+        get => field ?? (_dataUtf8 is { } utf8 ? field = Encoding.UTF8.GetString(utf8) : null!);
         set
         {
             field = value;
+            _dataUtf8 = null;
             _fileJson = null;
         }
     } = string.Empty;
@@ -83,8 +86,53 @@ public sealed class QuorvaneRequest
     // file then serialises only its new or retried records.
     private byte[]? _fileJson;
 
+    // The record's JSON as it was recorded, while no one has asked for it as a string.
+    private byte[]? _dataUtf8;
+
     /// <summary>The record's JSON in the queue file, exactly as a serialiser would write it there.</summary>
     internal ReadOnlySpan<byte> FileJson => _fileJson ??= JsonSerializer.SerializeToUtf8Bytes(this);
+
+    /// <summary>A record whose JSON is already UTF-8 (an analytics event): it is kept so, once, and never copied to a string unless read.</summary>
+    internal static QuorvaneRequest FromUtf8(string url, ReadOnlySpan<byte> dataUtf8)
+    {
+        var request = new QuorvaneRequest { url = url };
+        request.data = null!;
+        request._dataUtf8 = dataUtf8.ToArray();
+        return request;
+    }
+
+    /// <summary>
+    /// Writes the record's JSON as the queue file holds it, from the copy kept since its last change. A record kept in
+    /// UTF-8 (an analytics event) makes that copy by escaping its bytes through <paramref name="scratch"/>, never
+    /// through a string.
+    /// </summary>
+    internal void WriteFileJson(IBufferWriter<byte> buffer, ArrayBufferWriter<byte> scratch, ref Utf8JsonWriter? writer)
+    {
+        if (_fileJson is null && _dataUtf8 is { } utf8)
+        {
+            scratch.ResetWrittenCount();
+            var w = NetworkJson.Reuse(ref writer, scratch);
+            w.WriteStartObject();
+            w.WriteString(UrlName, url);
+            w.WriteString(DataName, utf8);
+            w.WriteNumber(TryCountName, tryCount);
+            w.WriteNumber(LastTryName, lastTryTS);
+            w.WriteBoolean(OfflineName, isOffline);
+            w.WriteNumber(StatusName, statusCode);
+            w.WriteEndObject();
+            w.Flush();
+            _fileJson = scratch.WrittenSpan.ToArray();
+        }
+
+        buffer.Write(FileJson);
+    }
+
+    private static readonly JsonEncodedText UrlName = JsonEncodedText.Encode("url");
+    private static readonly JsonEncodedText DataName = JsonEncodedText.Encode("data");
+    private static readonly JsonEncodedText TryCountName = JsonEncodedText.Encode("tryCount");
+    private static readonly JsonEncodedText LastTryName = JsonEncodedText.Encode("lastTryTS");
+    private static readonly JsonEncodedText OfflineName = JsonEncodedText.Encode("isOffline");
+    private static readonly JsonEncodedText StatusName = JsonEncodedText.Encode("statusCode");
 
     /// <summary>True once the back-off after the last try has passed: 1 s, 2 s, 4 s ... 32 s, then 1 s again.</summary>
     public bool IsDue(long nowMs) => nowMs - lastTryTS > (1L << (tryCount % 6)) * 1000L;
@@ -149,19 +197,54 @@ public sealed class HealthCheckResponse
     public int? retry_count { get; set; }
 }
 
-/// <summary>Builds the event record: the device base members first, then the event's own, in the wire order.</summary>
-internal static class EventRecordJson
+/// <summary>
+/// Builds the event record: the device base members first, then the event's own, in the wire order. The two records
+/// share no member, so the event's members simply follow the base's in one object; both are written into one buffer
+/// the builder keeps (on the game thread), so an event costs its record and little else.
+/// </summary>
+internal sealed class EventRecordJson
 {
-    public static string Serialize(BaseData baseData, QuorvaneEventData record)
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private Utf8JsonWriter? _writer;
+
+    /// <summary>The record's JSON, valid until the next call.</summary>
+    public ReadOnlySpan<byte> Write(BaseData baseData, QuorvaneEventData record)
     {
-        var merged = JsonNode.Parse(NetworkJson.Serialize(baseData))!.AsObject();
-        var own = JsonNode.Parse(NetworkJson.Serialize(record))!.AsObject();
-        foreach (var member in own.ToList())
+        _buffer.ResetWrittenCount();
+        if (baseData.GetType() == typeof(BaseData))
         {
-            own.Remove(member.Key);
-            merged[member.Key] = member.Value;
+            WriteBase(baseData);
+        }
+        else
+        {
+            Serialize(baseData, baseData.GetType());
         }
 
-        return merged.ToJsonString(NetworkJson.Options);
+        var baseEnd = _buffer.WrittenCount;
+        Serialize(record, typeof(QuorvaneEventData));
+
+        // "{base}" + "{own}" becomes "{base,own}": the base's closing brace turns into a comma, the own's opening one goes.
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsMemory(_buffer.WrittenMemory).Span;
+        bytes[baseEnd - 1] = (byte)',';
+        bytes[(baseEnd + 1)..].CopyTo(bytes[baseEnd..]);
+        return bytes[..^1];
+    }
+
+    /// <summary>The record as a string (tests and callers that want one).</summary>
+    public static string Serialize(BaseData baseData, QuorvaneEventData record) =>
+        Encoding.UTF8.GetString(new EventRecordJson().Write(baseData, record));
+
+    private void WriteBase(BaseData baseData)
+    {
+        var writer = NetworkJson.Reuse(ref _writer, _buffer);
+        baseData.WriteJson(writer);
+        writer.Flush();
+    }
+
+    private void Serialize(object value, Type type)
+    {
+        var writer = NetworkJson.Reuse(ref _writer, _buffer);
+        JsonSerializer.Serialize(writer, value, type, NetworkJson.Options);
+        writer.Flush();
     }
 }

@@ -32,6 +32,10 @@ public sealed class ScriptedPlayer
     private double _stopPressedAt = double.NegativeInfinity;
     private Crime? _pressedFor;
     private int _presses;
+    private readonly List<CollectableMoney> _scratchNotes = new();
+    private readonly List<Purchaseable> _scratchAreas = new();
+    private readonly List<ExpandZoneLimit> _scratchLimits = new();
+    private readonly List<BoxCollider> _scratchBoxes = new();
     private Mode _mode = Mode.Collect;
     private object? _target;
     private double _nextScan;
@@ -420,12 +424,15 @@ public sealed class ScriptedPlayer
         return best;
     }
 
+    // Fills the lists in place (through reused scratch lists), so fast play makes no garbage four times a second.
     private void Scan(Engine engine)
     {
         _generators.Clear();
-        _generators.AddRange(engine.FindObjectsOfType<Generator>());
+        engine.FindObjectsOfType(_generators);
         _loose.Clear();
-        foreach (var item in engine.FindObjectsOfType<CollectableMoney>())
+        _scratchNotes.Clear();
+        engine.FindObjectsOfType(_scratchNotes);
+        foreach (var item in _scratchNotes)
         {
             if (item.currencyType == CollectableCurrencyType.money && !item.isCollected)
             {
@@ -434,7 +441,9 @@ public sealed class ScriptedPlayer
         }
 
         _areas.Clear();
-        foreach (var area in engine.FindObjectsOfType<Purchaseable>())
+        _scratchAreas.Clear();
+        engine.FindObjectsOfType(_scratchAreas);
+        foreach (var area in _scratchAreas)
         {
             if (!area.IsPayWithRewarded)
             {
@@ -442,7 +451,9 @@ public sealed class ScriptedPlayer
             }
         }
 
-        foreach (var limit in engine.FindObjectsOfType<ExpandZoneLimit>())
+        _scratchLimits.Clear();
+        engine.FindObjectsOfType(_scratchLimits);
+        foreach (var limit in _scratchLimits)
         {
             if (limit.canPurchase)
             {
@@ -451,16 +462,24 @@ public sealed class ScriptedPlayer
         }
 
         _hireables.Clear();
-        _hireables.AddRange(engine.FindObjectsOfType<HireableBot>());
+        engine.FindObjectsOfType(_hireables);
 
         _solids.Clear();
-        foreach (var box in engine.FindObjectsOfType<BoxCollider>())
+        _scratchBoxes.Clear();
+        engine.FindObjectsOfType(_scratchBoxes);
+        foreach (var box in _scratchBoxes)
         {
             if (!box.isTrigger)
             {
                 _solids.Add(box);
             }
         }
+
+        // Nothing kept alive past the scan through the scratch lists.
+        _scratchNotes.Clear();
+        _scratchAreas.Clear();
+        _scratchLimits.Clear();
+        _scratchBoxes.Clear();
     }
 
     private static bool IsOpen(IPurchaseable area) =>

@@ -34,6 +34,9 @@ public sealed class WorkerLayout
 public static class WorkerPrefabs
 {
     // Shown only where the pop-up has no text of its own for a hire.
+    /// <summary>Radius of a waiting worker's body (its figure is 0.62 wide).</summary>
+    public const float HireableBodyRadius = 0.32f;
+
     private const string HireableName = "Worker";
     private const string HireableAttributes = "Collects and pays for you";
     private const string HireableSprite = "person";
@@ -147,6 +150,14 @@ public static class WorkerPrefabs
         trigger.isTrigger = true;
         trigger.size = new Vector3(1.6f, 2f, 1.6f);
         trigger.center = new Vector3(0f, 1f, 0f);
+
+        // The waiting worker's own body: the avatar stops at it (well inside the ring that offers the hire) instead of
+        // standing in it, and people walking by go round it.
+        var body = go.AddComponent<CapsuleCollider>();
+        body.radius = HireableBodyRadius;
+        body.height = 1.5f;
+        body.center = new Vector3(0f, 0.75f, 0f);
+        go.AddComponent<NavObstacle>().radius = HireableBodyRadius;
 
         var caption = new GameObject("Caption");
         caption.transform.SetParent(go.transform, worldPositionStays: false);

@@ -244,6 +244,9 @@ public static class WorldPrefabs
         capsule.height = 1.9f;
         capsule.center = new Vector3(0f, layout.ColliderY, 0f);
 
+        // Pedestrians and workers steer round the avatar instead of walking through it (and hiding it in a crowd).
+        go.AddComponent<NavObstacle>().radius = capsule.radius;
+
         var shirt = LayoutMath.ColorOf(layout.Shirt, DefaultShirt);
         var body = Part(go.transform, "Body", Shape.Capsule, new Vector3(0f, 0.78f, 0f), new Vector3(0.9f, 1.5f, 0.9f), shirt);
         body.GetComponent<Renderable>()!.CastsBlobShadow = true;

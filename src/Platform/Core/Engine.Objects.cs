@@ -224,6 +224,16 @@ public sealed partial class Engine
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// Every component of a type among all objects, in creation order, added to a list the caller keeps: a search
+    /// repeated while playing makes no garbage.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
         foreach (var go in _objects)
         {
             if (go.IsDestroyed || (!includeInactive && !go.activeInHierarchy))
@@ -231,16 +241,16 @@ public sealed partial class Engine
                 continue;
             }
 
-            foreach (var c in go.Components)
+            var components = go.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is T t && !c.Destroyed)
                 {
-                    list.Add(t);
+                    results.Add(t);
                 }
             }
         }
-
-        return list.ToArray();
     }
 
     /// <summary>The first active object with this name, in creation order.</summary>

@@ -64,6 +64,8 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    internal List<Component> ComponentList => _components;
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed)

@@ -35,6 +35,11 @@ public sealed class NavAgent : Component
     private int _gridVersion;
     private NavSurface? _registeredWith;
 
+    // The rotation this agent last gave its transform and its heading, so an unchanged body is not read back.
+    private Quaternion _turnedTo = new(0f, 0f, 0f, 0f);
+    private float _yaw;
+    private bool _tilted;
+
     /// <summary>Units per second at full walk.</summary>
     public float speed = 3.5f;
 
@@ -189,6 +194,13 @@ public sealed class NavAgent : Component
         }
     }
 
+    // Put somewhere by the surface itself (out of an obstacle): not a move by someone else, so the path is kept.
+    internal void PlaceAt(Vector3 position)
+    {
+        transform.position = position;
+        LastWritten = position;
+    }
+
     internal NavSurface? Surface => surface ?? _registeredWith ?? NavSurface.For(gameObject.Engine);
 
     internal void SetPath(ReadOnlySpan<Vector3> corners, bool complete)
@@ -315,9 +327,24 @@ public sealed class NavAgent : Component
     private void Turn(Vector3 v, float dt)
     {
         var q = transform.rotation;
-        var forward = Vector3.Transform(Vector3.UnitZ, q);
-        var have = MathF.Atan2(forward.X, forward.Z);
         var want = MathF.Atan2(v.X, v.Z);
+        if (q == _turnedTo)
+        {
+            // Still as this agent left it: upright, at the heading it chose, with nothing to read back.
+            if (!_tilted && MathF.Abs(want - _yaw) < 1e-3f)
+            {
+                return;
+            }
+        }
+        else
+        {
+            var forward = Vector3.Transform(Vector3.UnitZ, q);
+            _yaw = MathF.Atan2(forward.X, forward.Z);
+            _tilted = MathF.Abs(forward.Y) > 1e-3f;
+            _turnedTo = q;
+        }
+
+        var have = _yaw;
         var delta = want - have;
         if (delta > MathF.PI)
         {
@@ -328,8 +355,7 @@ public sealed class NavAgent : Component
             delta += MathF.Tau;
         }
 
-        var tilted = MathF.Abs(forward.Y) > 1e-3f;
-        if (MathF.Abs(delta) < 1e-3f && !tilted)
+        if (MathF.Abs(delta) < 1e-3f && !_tilted)
         {
             return;
         }
@@ -342,6 +368,9 @@ public sealed class NavAgent : Component
 
         var yaw = MathF.Abs(delta) <= step ? want : have + MathF.Sign(delta) * step;
         transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        _turnedTo = transform.rotation;
+        _yaw = yaw > MathF.PI ? yaw - MathF.Tau : yaw < -MathF.PI ? yaw + MathF.Tau : yaw;
+        _tilted = false;
     }
 
     protected internal override void OnEnable()

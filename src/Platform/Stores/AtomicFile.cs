@@ -28,6 +28,14 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
+        // The stores rewrite the same few files many times a second in fast play: on Linux that goes straight to the C
+        // library with the names encoded once, so a write makes no garbage. Anything that fails there is done again
+        // the managed way below, which reports the failure as usual.
+        if (OperatingSystem.IsLinux() && NativeWrite.TryWrite(path, bytes))
+        {
+            return;
+        }
+
         var full = System.IO.Path.GetFullPath(path);
         var dir = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
@@ -189,6 +197,171 @@ public static class AtomicFile
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // No C library to ask: the rename stands as written.
+        }
+    }
+
+    // The same steps as the managed write (unique temporary file, fsync, rename, folder fsync) through the C library,
+    // with each target's names encoded to bytes the first time it is written.
+    private static class NativeWrite
+    {
+        private const int OWronly = 0x1;
+        private const int OCreat = 0x40;
+        private const int OTrunc = 0x200;
+        private const int OCloexec = 0x80000;
+        private const int ORdonly = 0;
+        private const int Mode = 0x1B6; // 0666, less the process's umask
+
+        private static readonly Dictionary<string, Names> Cache = new(StringComparer.Ordinal);
+        private static bool _unavailable;
+
+        public static bool TryWrite(string path, ReadOnlySpan<byte> bytes)
+        {
+            if (_unavailable)
+            {
+                return false;
+            }
+
+            Names names;
+            lock (Cache)
+            {
+                if (!Cache.TryGetValue(path, out names!))
+                {
+                    names = Names.For(path);
+                    Cache[path] = names;
+                }
+            }
+
+            // One write at a time per target: its temporary name is its own.
+            lock (names)
+            {
+                try
+                {
+                    return Write(names, bytes);
+                }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+                {
+                    _unavailable = true;
+                    return false;
+                }
+            }
+        }
+
+        private static bool Write(Names names, ReadOnlySpan<byte> bytes)
+        {
+            var fd = open(names.Temp, OWronly | OCreat | OTrunc | OCloexec, Mode);
+            if (fd < 0)
+            {
+                return false;
+            }
+
+            var ok = true;
+            while (ok && bytes.Length > 0)
+            {
+                var n = write(fd, in MemoryMarshal.GetReference(bytes), bytes.Length);
+                if (n <= 0)
+                {
+                    ok = false;
+                }
+                else
+                {
+                    bytes = bytes[(int)n..];
+                }
+            }
+
+            ok = ok && fsync(fd) == 0;
+            ok = close(fd) == 0 && ok;
+            if (ok && BeforeRename is { } hook)
+            {
+                try
+                {
+                    hook(names.Full);
+                }
+                catch
+                {
+                    _ = unlink(names.Temp);
+                    throw;
+                }
+            }
+
+            if (!ok || rename(names.Temp, names.Target) != 0)
+            {
+                _ = unlink(names.Temp);
+                return false;
+            }
+
+            var dir = open(names.Folder, ORdonly | OCloexec, 0);
+            if (dir >= 0)
+            {
+                _ = fsync(dir);
+                _ = close(dir);
+            }
+
+            return true;
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int open(byte[] path, int flags, int mode);
+
+        [DllImport("libc", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern nint write(int fd, in byte buffer, nint count);
+
+        [DllImport("libc", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int close(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int rename(byte[] from, byte[] to);
+
+        [DllImport("libc", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        private static extern int unlink(byte[] path);
+
+        private sealed class Names
+        {
+            private Names(string full, byte[] target, byte[] temp, byte[] folder)
+            {
+                Full = full;
+                Target = target;
+                Temp = temp;
+                Folder = folder;
+            }
+
+            public string Full { get; }
+
+            public byte[] Target { get; }
+
+            public byte[] Temp { get; }
+
+            public byte[] Folder { get; }
+
+            public static Names For(string path)
+            {
+                var full = System.IO.Path.GetFullPath(path);
+                var dir = System.IO.Path.GetDirectoryName(full);
+                if (string.IsNullOrEmpty(dir))
+                {
+                    dir = "/";
+                }
+
+                Directory.CreateDirectory(dir);
+                var temp = full + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-"
+                           + Interlocked.Increment(ref _tempCounter).ToString(CultureInfo.InvariantCulture) + TempSuffix;
+                return new Names(full, Bytes(full), Bytes(temp), Bytes(dir));
+            }
+
+            private static byte[] Bytes(string text)
+            {
+                var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+                Encoding.UTF8.GetBytes(text, bytes);
+                return bytes;
+            }
         }
     }
 

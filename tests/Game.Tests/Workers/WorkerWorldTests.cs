@@ -203,6 +203,44 @@ public sealed class WorkerWorldTests
         Assert.Equal(1, f.World.Districts[0].districtUpgradeStaff.defaultLevel);
     }
 
+    [Fact]
+    public void The_avatar_walking_at_a_waiting_worker_stops_at_its_body_and_is_offered_the_hire()
+    {
+        using var f = new WorldFixture(1f / 60f);
+        BuiltUpTo(1);
+        f.Open(0);
+        f.StepSeconds(0.5f);
+        var hireable = f.Engine.FindObjectsOfType<HireableBot>(true).Single(h => h.hireableId == 0);
+        var spot = hireable.transform.position;
+        var player = f.World.Player;
+
+        // From open ground towards the avenue side, walked straight at the worker's middle for three seconds.
+        var from = spot + new Vector3(spot.X > 0f ? -3f : 3f, 0f, 0f);
+        f.Teleport(from);
+        f.Step();
+        var closest = float.MaxValue;
+        var offered = false;
+        for (var i = 0; i < 180; i++)
+        {
+            var to = spot - player.transform.position;
+            to.Y = 0f;
+            var direction = Vector3.Normalize(to);
+            var heading = player.controller!.Heading;
+            var right = new Vector3(heading.Z, 0f, -heading.X);
+            f.Engine.Input.Joystick = new Vector2(Vector3.Dot(direction, right), Vector3.Dot(direction, heading));
+            f.Step();
+            var d = player.transform.position - spot;
+            closest = MathF.Min(closest, new Vector2(d.X, d.Z).Length());
+            offered |= ReferenceEquals(hireable, CollectablePanel.instance!.Offered);
+        }
+
+        f.Engine.Input.Joystick = Vector2.Zero;
+        Assert.True(offered);
+        Assert.False(hireable.hired);
+        Assert.True(closest >= WorkerPrefabs.HireableBodyRadius + 0.4f - 0.02f, "closest " + closest);
+        Assert.True(closest < 0.85f, "never came near: " + closest);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

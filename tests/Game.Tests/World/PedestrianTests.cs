@@ -79,6 +79,32 @@ public sealed class PedestrianTests
     }
 
     [Fact]
+    public void A_pedestrian_goes_round_the_avatar_standing_in_its_way()
+    {
+        using var f = new WorldFixture();
+        f.OpenWithFirstDistrictFinished(bought: 0);
+        f.Step();
+        var city = CityController.instance!;
+        var (a, b) = TwoTargets(city);
+        var player = f.World.Player;
+        f.Teleport(new Vector3(0f, 0f, -15f));
+        var npc = Pedestrian(city, new Vector3(-3f, 0f, -15f));
+        npc.prevTarget = a;
+
+        var closest = float.MaxValue;
+        for (var i = 0; i < 60 * 20 && !(npc.target == b && npc.state == NPCState.resting); i++)
+        {
+            f.Step();
+            var d = npc.transform.position - player.transform.position;
+            closest = MathF.Min(closest, new Vector2(d.X, d.Z).Length());
+        }
+
+        Assert.Same(b, npc.target);
+        Assert.Equal(NPCState.resting, npc.state);
+        Assert.True(closest >= 0.45f + 0.3f - 1e-3f, "closest " + closest);
+    }
+
+    [Fact]
     public void Pedestrians_and_workers_walk_one_surface()
     {
         using var f = new WorldFixture();

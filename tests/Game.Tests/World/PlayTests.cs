@@ -71,9 +71,12 @@ public sealed class PlayTests
         }
 
         // A partly paid building of the next district, so a paid amount below the price is checked too.
+        // (Workers hired on the way may have paid into it already; what counts is that a restart finds the amount.)
         var next = world.Buildings[6];
+        _out.WriteLine($"building 6 before: {next.purchasable!.paid} paid, {BotManager.instance!.bots.Count} workers");
         next.purchasable!.Pay(700);
-        paid[6] = 700;
+        paid[6] = next.purchasable.paid;
+        Assert.InRange(paid[6], 700, next.purchasable.price - 1);
         Assert.True(world.Districts[1].Unlocked);
 
         f.Relaunch();
@@ -99,6 +102,31 @@ public sealed class PlayTests
 
         Assert.Equal(6, standing.Count);
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void The_scripted_player_makes_no_garbage_choosing_and_steering_once_it_has_looked_round()
+    {
+        using var f = new WorldFixture(Frame);
+        f.Open(0);
+        var bot = new ScriptedPlayer();
+        for (var i = 0; i < 60; i++)
+        {
+            bot.Drive(f.Engine);
+            f.Step();
+        }
+
+        // Twenty seconds of play, a scan of the scene four times a second, before the first hire is on offer.
+        long allocated = 0;
+        for (var i = 0; i < 600; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            bot.Drive(f.Engine);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            f.Step();
+        }
+
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

@@ -191,6 +191,82 @@ public sealed class NavigationTests
         Assert.True(closest > 0.45f, "closest " + closest);
     }
 
+    private static NavObstacle Obstacle(Vector3 at, float radius = 0.45f)
+    {
+        var go = new GameObject("obstacle");
+        go.transform.position = at;
+        var obstacle = go.AddComponent<NavObstacle>();
+        obstacle.radius = radius;
+        return obstacle;
+    }
+
+    [Theory]
+    [InlineData(0f, false)] // standing head-on in the way
+    [InlineData(0.2f, false)] // a little off the line
+    [InlineData(0f, true)] // walking at the agent along its line
+    public void An_agent_steers_round_an_obstacle_in_its_way_and_never_walks_into_it(float offset, bool coming)
+    {
+        var (host, _) = World(new GroundRect(-10, -3, 10, 3));
+        var obstacle = Obstacle(new Vector3(coming ? 4f : 0f, 0, offset));
+        var agent = Agent(new Vector3(-8, 0, 0), speed: 3f);
+        agent.radius = 0.3f;
+        host.Step();
+        agent.destination = new Vector3(8, 0, 0);
+
+        var closest = float.MaxValue;
+        for (var i = 0; i < 900 && !agent.Arrived; i++)
+        {
+            if (coming)
+            {
+                obstacle.transform.position += new Vector3(-1.5f / 60f, 0f, 0f);
+            }
+
+            host.Step();
+            var d = agent.transform.position - obstacle.transform.position;
+            closest = MathF.Min(closest, new Vector2(d.X, d.Z).Length());
+        }
+
+        Assert.True(agent.Arrived);
+        Assert.True(closest >= 0.3f + 0.45f - 1e-3f, "closest " + closest);
+    }
+
+    [Fact]
+    public void An_agent_sent_to_where_an_obstacle_stands_still_gets_there()
+    {
+        // A worker bringing something to the spot the avatar stands on must not wait at its edge for good.
+        var (host, _) = World(new GroundRect(-10, -3, 10, 3));
+        Obstacle(new Vector3(2, 0, 0));
+        var agent = Agent(new Vector3(-6, 0, 0), speed: 3f);
+        host.Step();
+        agent.destination = new Vector3(2.2f, 0, 0);
+
+        Assert.True(host.RunUntil(() => agent.Arrived, 600));
+        Assert.True(Vector3.Distance(agent.transform.position, new Vector3(2.2f, 0, 0)) < 0.2f);
+    }
+
+    [Fact]
+    public void An_obstacle_walking_into_a_standing_agent_moves_it_aside_and_not_off_the_ground()
+    {
+        var (host, _) = World(new GroundRect(-10, -1, 10, 1));
+        var obstacle = Obstacle(new Vector3(-3, 0, 0));
+        var agent = Agent(new Vector3(0, 0, 0.1f));
+        agent.radius = 0.3f;
+        host.Step();
+
+        var closest = float.MaxValue;
+        for (var i = 0; i < 120; i++)
+        {
+            obstacle.transform.position += new Vector3(3f / 60f, 0f, 0f);
+            host.Step();
+            var d = agent.transform.position - obstacle.transform.position;
+            closest = MathF.Min(closest, new Vector2(d.X, d.Z).Length());
+            Assert.InRange(agent.transform.position.Z, -1f, 1f);
+        }
+
+        // Shoved ahead or squeezed past along the kerb, but never stood in.
+        Assert.True(closest >= 0.75f - 1e-3f, "closest " + closest);
+    }
+
     [Fact]
     public void Many_agents_asking_at_once_are_planned_over_several_frames_within_the_budget()
     {
@@ -328,9 +404,12 @@ public sealed class NavigationTests
             agents.Add(Agent(new Vector3(rng.Range(-16f, 16f), 0, rng.Range(-16f, 16f))));
         }
 
+        // Someone walking a circle among them, whom they steer round.
+        var walker = Obstacle(new Vector3(8, 0, 0));
         host.Step();
         void Frame(int f)
         {
+            walker.transform.position = new Vector3(8f * MathF.Cos(f * 0.01f), 0f, 8f * MathF.Sin(f * 0.01f));
             var a = agents[f % agents.Count];
             if (f % 3 == 0)
             {

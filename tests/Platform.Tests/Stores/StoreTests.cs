@@ -23,6 +23,46 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void Rewriting_a_file_makes_no_garbage_once_its_names_are_known_and_a_shorter_content_replaces_it_whole()
+    {
+        var path = Path.Combine(_dir, "often.bin");
+        var longer = new byte[4096];
+        Array.Fill(longer, (byte)'a');
+        var shorter = "bc"u8.ToArray();
+        AtomicFile.WriteAllBytes(path, longer);
+
+        long allocated = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            AtomicFile.WriteAllBytes(path, i % 2 == 0 ? shorter : longer);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(longer, File.ReadAllBytes(path));
+        AtomicFile.WriteAllBytes(path, shorter);
+        Assert.Equal(shorter, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.Equal(0, allocated);
+        }
+    }
+
+    [Fact]
+    public void A_file_whose_folder_went_away_since_its_last_write_is_written_into_a_new_one()
+    {
+        var folder = Path.Combine(_dir, "sub");
+        var path = Path.Combine(folder, "f.bin");
+        AtomicFile.WriteAllBytes(path, "one"u8.ToArray());
+        Directory.Delete(folder, recursive: true);
+
+        AtomicFile.WriteAllBytes(path, "two"u8.ToArray());
+
+        Assert.Equal("two", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void Values_survive_a_flush_and_reopen_with_their_kinds()
     {
         Preferences.SetInt("world_no", 3);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Numerics;
 using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Ads;
@@ -95,15 +96,19 @@ public sealed class Purchaseable : Component, IPurchaseable
     public bool SignActive => _signActive;
 
     /// <summary>"$ 1,000/2,500" while paying, or "$ 1,500" still to pay in the other display mode.</summary>
+    private static readonly CompositeFormat PaidOfPriceFormat = CompositeFormat.Parse(CityTexts.PricePaidOfPrice);
+    private static readonly CompositeFormat LeftFormat = CompositeFormat.Parse(CityTexts.PriceLeft);
+
     public string PriceText
     {
         get
         {
             if (_priceTextDirty || _priceText is null)
             {
+                // Generic formatting: the numbers are not boxed on every payment.
                 _priceText = RemoteVariables.price_display_mode == 0
-                    ? string.Format(CultureInfo.InvariantCulture, CityTexts.PricePaidOfPrice, paid, price)
-                    : string.Format(CultureInfo.InvariantCulture, CityTexts.PriceLeft, price - paid);
+                    ? string.Format(CultureInfo.InvariantCulture, PaidOfPriceFormat, paid, price)
+                    : string.Format(CultureInfo.InvariantCulture, LeftFormat, price - paid);
                 _priceTextDirty = false;
             }
 

@@ -370,12 +370,7 @@ public sealed class PlayerController : Component
 
         if (go.GetComponent<Driveable>() is { Empty: true } scooter)
         {
-            scooter.PauseDespawn(true);
-            CollectablePanel.instance?.Show(scooter, () =>
-            {
-                Drive(scooter);
-                MissionManager.instance?.CheckAndUpdateMission(MissionType.USE_SCOOTER, 1);
-            });
+            OfferRide(scooter);
         }
 
         if (go.GetComponent<CollectableBooster>() is { Activated: false } booster)
@@ -386,11 +381,7 @@ public sealed class PlayerController : Component
 
         if (go.GetComponent<HireableBot>() is { } hireable)
         {
-            CollectablePanel.instance?.Show(hireable, () =>
-            {
-                MissionManager.instance?.CheckAndUpdateMission(MissionType.HIRE_WORKER, 1);
-                hireable.Hire();
-            });
+            OfferHire(hireable);
         }
 
         if (go.GetComponent<Generator>() is { currencyType: CollectableCurrencyType.diamond })
@@ -398,6 +389,25 @@ public sealed class PlayerController : Component
             AnalyticsExtension.DiamondMonumentEnter();
         }
     }
+
+    // The offers' callbacks capture their object in methods of their own: captured in the trigger handler, every
+    // contact (each note picked up) would pay for the closure.
+    private void OfferRide(Driveable scooter)
+    {
+        scooter.PauseDespawn(true);
+        CollectablePanel.instance?.Show(scooter, () =>
+        {
+            Drive(scooter);
+            MissionManager.instance?.CheckAndUpdateMission(MissionType.USE_SCOOTER, 1);
+        });
+    }
+
+    private static void OfferHire(HireableBot hireable) =>
+        CollectablePanel.instance?.Show(hireable, () =>
+        {
+            MissionManager.instance?.CheckAndUpdateMission(MissionType.HIRE_WORKER, 1);
+            hireable.Hire();
+        });
 
     protected override void OnTriggerStay(Collider other)
     {
