@@ -71,7 +71,7 @@ public sealed class DesktopOptions
 
     private readonly List<KeyValuePair<string, string>> _remote = new();
 
-    /// <summary>Show a feature at once ("booster", "monument", "monument-panel", "missions") to see and screenshot it.</summary>
+    /// <summary>Show a feature at once ("booster", "monument", "monument-panel", "missions", "hire") to see and screenshot it.</summary>
     public string? Preview { get; private set; }
 
     /// <summary>Play a rewarded ad as soon as one has loaded (to see the rewarded card).</summary>

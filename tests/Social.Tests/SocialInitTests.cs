@@ -68,6 +68,24 @@ public sealed class SocialInitTests : SocialTestBase
     }
 
     [Fact]
+    public async Task A_success_callback_that_throws_still_leaves_the_services_up_and_a_later_init_refused()
+    {
+        Server.On(PlayerPath, ScriptedResponse.Json(ProfileJson));
+        Social.Instance.OnInitializeCallback = () =>
+        {
+            _outcomes.Add("ok");
+            throw new InvalidOperationException("the game's own callback failed");
+        };
+
+        await Init();
+
+        Assert.True(Social.Instance.Internal.IsInitialized);
+        await Init();
+        Assert.Equal(["ok", "failed: Multiple init requested"], _outcomes);
+        Assert.Single(Server.RequestsTo(PlayerPath));
+    }
+
+    [Fact]
     public async Task An_init_from_inside_the_success_callback_starts_a_second_fetch_and_only_a_later_one_is_refused()
     {
         Server.On(PlayerPath, ScriptedResponse.Json(ProfileJson));

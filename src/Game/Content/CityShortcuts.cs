@@ -33,17 +33,17 @@ public sealed class CityShortcuts
         }
 
         if (_ride && PlayerController.instance is { Driving: false } player && DriveableController.instance is { } scooters
-            && (ShownScooter(scooters) ?? BringScooter(scooters, player)) is { } scooter)
+            && (FirstEmpty(scooters, shown: true) ?? BringScooter(scooters, player)) is { } scooter)
         {
             player.Drive(scooter);
         }
     }
 
-    private static Driveable? ShownScooter(DriveableController scooters)
+    private static Driveable? FirstEmpty(DriveableController scooters, bool shown)
     {
         foreach (var scooter in scooters.driveables)
         {
-            if (scooter.IsAlive && scooter.Empty && scooter.gameObject.activeSelf)
+            if (scooter.IsAlive && scooter.Empty && scooter.gameObject.activeSelf == shown)
             {
                 return scooter;
             }
@@ -54,15 +54,8 @@ public sealed class CityShortcuts
 
     private static Driveable? BringScooter(DriveableController scooters, PlayerController player)
     {
-        foreach (var scooter in scooters.driveables)
-        {
-            if (scooter.IsAlive && scooter.Empty && !scooter.gameObject.activeSelf)
-            {
-                scooter.Spawn(player.transform.position + ScooterOffset, player.transform.eulerAngles);
-                return scooter;
-            }
-        }
-
-        return null;
+        var scooter = FirstEmpty(scooters, shown: false);
+        scooter?.Spawn(player.transform.position + ScooterOffset, player.transform.eulerAngles);
+        return scooter;
     }
 }

@@ -15,16 +15,27 @@ public static class DataDirectory
     // stores that opened in memory would not come back to a folder that appears later.
     private static string? _unusable;
 
+    // The folder in use was created (or found) already. Every small file, the SDK's file helpers and the stores ask for
+    // the folder, several times per operation; the writes create a missing folder themselves, so it is made only once.
+    private static bool _created;
+
     /// <summary>The folder in use; created on first use. When it cannot be created the game keeps its files in memory.</summary>
     public static string Path
     {
         get
         {
             _path ??= Resolve(Environment.GetCommandLineArgs());
-            if (_unusable is null && !TryCreate(_path, out var reason))
+            if (!_created && _unusable is null)
             {
-                _unusable = reason;
-                EngineLog.Error(Tag, "Could not create the data folder " + _path + " (" + reason + "); playing on in memory, progress is not being saved");
+                if (TryCreate(_path, out var reason))
+                {
+                    _created = true;
+                }
+                else
+                {
+                    _unusable = reason;
+                    EngineLog.Error(Tag, "Could not create the data folder " + _path + " (" + reason + "); playing on in memory, progress is not being saved");
+                }
             }
 
             return _path;
@@ -72,6 +83,7 @@ public static class DataDirectory
     {
         _path = System.IO.Path.GetFullPath(path);
         _unusable = null;
+        _created = false;
     }
 
     /// <summary>
@@ -98,6 +110,7 @@ public static class DataDirectory
 
         _path = full;
         _unusable = null;
+        _created = true;
         return true;
     }
 

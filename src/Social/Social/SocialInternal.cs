@@ -65,7 +65,8 @@ public class SocialInternal : SocialDataStore
                 }
 
                 // Up for the chat start and the callback at once; refusing a further Init only once the success path
-                // has returned, so the callback may still ask for a fresh fetch.
+                // has returned, so the callback may still ask for a fresh fetch. A callback that throws (the network
+                // layer logs it) does not take the services down again: they are up either way.
                 Player = player;
                 _startingServices = true;
                 try
@@ -75,9 +76,8 @@ public class SocialInternal : SocialDataStore
                 finally
                 {
                     _startingServices = false;
+                    _isInitialized = true;
                 }
-
-                _isInitialized = true;
             },
             error => InitFailed(error, onSuccess, onError));
     }
