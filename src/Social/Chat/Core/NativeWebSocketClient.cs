@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Globalization;
+using System.Net.Http;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using DravikCity.CoreSdk;
@@ -30,6 +32,12 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
     private const string Tag = ChatConstants.Tags.NativeWebSocketClient;
 
     private ClientWebSocket? _webSocket;
+
+    // The HTTP pool the current socket's handshake went through, one per attempt. The platform's shared pool keeps a
+    // connection whose handshake was cancelled before it was handed over (idle, open, ready for the next handshake),
+    // so a host that hangs would keep its socket and could be sent the next attempt; disposing the attempt's own pool
+    // closes every connection it made.
+    private HttpMessageInvoker? _invoker;
     private WebSocketState _state;
     private readonly object _stateLock = new();
     private CancellationTokenSource? _receiveCts;
@@ -97,8 +105,11 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
             }
 
             _webSocket = null;
+            DisposeInvoker();
             var socket = new ClientWebSocket();
+            var invoker = NewInvoker();
             _webSocket = socket;
+            _invoker = invoker;
             _sendGate = new SemaphoreSlim(1, 1);
             socket.Options.SetBuffer(PlatformBufferSize, PlatformBufferSize);
             if (headers is not null)
@@ -113,14 +124,26 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
             _connectCts = connectCts;
             try
             {
-                await socket.ConnectAsync(new Uri(url, UriKind.Absolute), connectCts.Token);
+                await socket.ConnectAsync(new Uri(url, UriKind.Absolute), invoker, connectCts.Token);
             }
             catch (Exception e) when (!ReferenceEquals(socket, _webSocket))
             {
                 // Given up by CloseAsync or Dispose, which already left the state Closed; a newer attempt may own the
                 // transport by now, so this one must neither touch the state nor report an error into it.
                 QuorvaneLog.Log(Tag, T.ConnectAbandoned + e.Message);
+                invoker.Dispose();
                 return;
+            }
+            catch (Exception)
+            {
+                // A failed handshake may leave a connection in the pool, open until the pool goes.
+                invoker.Dispose();
+                if (ReferenceEquals(_invoker, invoker))
+                {
+                    _invoker = null;
+                }
+
+                throw;
             }
             finally
             {
@@ -137,6 +160,7 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
                 // Opened just as it was given up: nobody wants this connection any more.
                 QuorvaneLog.Log(Tag, T.ConnectAbandoned + socket.State);
                 socket.Dispose();
+                invoker.Dispose();
                 return;
             }
 
@@ -229,6 +253,7 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
             _webSocket = null;
         }
 
+        DisposeInvoker();
         QuorvaneLog.Log(Tag, T.CloseFinished);
     }
 
@@ -243,6 +268,7 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
             _receiveCts = null;
             _webSocket?.Dispose();
             _webSocket = null;
+            DisposeInvoker();
         }
         catch (Exception e)
         {
@@ -280,9 +306,32 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
         {
             _webSocket = null;
             socket.Dispose();
+            DisposeInvoker();
         }
 
         connect.Cancel();
+    }
+
+    // Settings as the platform's shared pool for web sockets has them (the system proxy, no cookies, a connection
+    // never reused), with the pool's sockets owned by the attempt: a connection still being made when the attempt is
+    // given up is handed back to the pool, not to the handshake, and disposing the pool alone does not close it.
+    private static HttpMessageInvoker NewInvoker()
+    {
+        var sockets = new AttemptSockets();
+        var handler = new SocketsHttpHandler
+        {
+            UseCookies = false,
+            PooledConnectionLifetime = TimeSpan.Zero,
+            ConnectCallback = sockets.ConnectAsync,
+        };
+        return new AttemptInvoker(handler, sockets);
+    }
+
+    private void DisposeInvoker()
+    {
+        var invoker = _invoker;
+        _invoker = null;
+        invoker?.Dispose();
     }
 
     private void SetState(WebSocketState state)
@@ -431,6 +480,78 @@ public sealed class NativeWebSocketClient : IWebSocketClient, IDisposable
             catch (Exception e)
             {
                 QuorvaneLog.Log(Tag, T.CloseNonCritical + e.Message);
+            }
+        }
+    }
+
+    /// <summary>An attempt's HTTP pool that closes every socket it opened when it is disposed.</summary>
+    private sealed class AttemptInvoker(SocketsHttpHandler handler, AttemptSockets sockets)
+        : HttpMessageInvoker(handler, disposeHandler: true)
+    {
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                sockets.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+    }
+
+    /// <summary>The TCP sockets one attempt's pool opened; a connect that completes after disposal is closed at once.</summary>
+    private sealed class AttemptSockets : IDisposable
+    {
+        private readonly List<Socket> _sockets = new();
+        private bool _disposed;
+
+        public async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            lock (_sockets)
+            {
+                if (_disposed)
+                {
+                    socket.Dispose();
+                    throw new ObjectDisposedException(nameof(AttemptSockets));
+                }
+
+                _sockets.Add(socket);
+            }
+
+            try
+            {
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+
+            lock (_sockets)
+            {
+                if (_disposed)
+                {
+                    socket.Dispose();
+                    throw new ObjectDisposedException(nameof(AttemptSockets));
+                }
+            }
+
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+
+        public void Dispose()
+        {
+            lock (_sockets)
+            {
+                _disposed = true;
+                foreach (var socket in _sockets)
+                {
+                    socket.Dispose();
+                }
+
+                _sockets.Clear();
             }
         }
     }
