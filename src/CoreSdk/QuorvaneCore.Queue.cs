@@ -42,6 +42,10 @@ public sealed partial class QuorvaneCore
     private int _failedFullLineCount = -1;
     private string? _queueText;
     private bool _queueDirty;
+    private int _queueFileBytes;
+    private int _queueFileRecords;
+    private int _queueFileReserved;
+    private const int QueueFileHeadroom = 16 * 1024;
     private GenericNetworkManager<object>? _network;
 
     /// <summary>The publisher's API host ("https://host"); empty plays offline: nothing is sent and the queue stays on disk.</summary>
@@ -370,7 +374,26 @@ public sealed partial class QuorvaneCore
         }
 
         _queueDirty = false;
+        ReserveQueueFile();
         QueueFile.Submit();
+    }
+
+    // Offline (or while posts fail) the file grows with the failed list up to its cap. Once the content nears the
+    // room it has, both buffers take room for a full list at the records' size so far, once, instead of doubling
+    // half a dozen times on the way.
+    private void ReserveQueueFile()
+    {
+        if (_failedQueue.Count == 0 || _queueFileRecords == 0 || _queueFileBytes + QueueFileHeadroom < _queueFileReserved)
+        {
+            return;
+        }
+
+        var perRecord = _queueFileBytes / _queueFileRecords + 1;
+        var bytes = perRecord * Math.Max(MAX_FAILED_COUNT + BatchSize, _queueFileRecords * 2) + QueueFileHeadroom;
+        if (QueueFile.Reserve(bytes))
+        {
+            _queueFileReserved = bytes;
+        }
     }
 
     private BackgroundFile QueueFile => _queueFile ??= new BackgroundFile(RequestTexts.QueueFile, TagQueue, _fillQueueFile ??= FillQueueFile);
@@ -395,6 +418,8 @@ public sealed partial class QuorvaneCore
         }
 
         buffer.Write("]}"u8);
+        _queueFileBytes = buffer.WrittenCount;
+        _queueFileRecords = _failedQueue.Count + _inFlight.Count + _queue.Count;
         if (_captureQueueText)
         {
             _queueText = Encoding.UTF8.GetString(buffer.WrittenSpan);

@@ -7,7 +7,7 @@ namespace DravikCity.Desktop.Rendering;
 /// The --show-fps readout: the mean frame time and rate over the last half second, and the slowest frame in it, as a
 /// small line in the window's top-left corner. The text is rebuilt only when a shown figure changes.
 /// </summary>
-public sealed class FrameTimeReadout
+public sealed unsafe class FrameTimeReadout
 {
     /// <summary>How long one reading averages over.</summary>
     public const float WindowSeconds = 0.5f;
@@ -19,6 +19,12 @@ public sealed class FrameTimeReadout
     private int _shownWorstTenths = -1;
     private int _measuredSize;
     private int _measuredWidth;
+
+    // The line as raylib takes it, encoded when the text changes instead of on every draw.
+    private readonly CardLabel _label = new();
+
+    /// <summary>The line on show as the null-terminated UTF-8 handed to raylib.</summary>
+    internal byte[] Encoded => _label.Bytes;
 
     /// <summary>The line on show; empty until the first half second has passed.</summary>
     public string Text { get; private set; } = "";
@@ -54,6 +60,7 @@ public sealed class FrameTimeReadout
         _measuredSize = 0;
         Text = string.Format(CultureInfo.InvariantCulture, "{0:F1} ms  {1:F0} fps  max {2:F1} ms",
             tenths / 10f, 10000f / Math.Max(1, tenths), worstTenths / 10f);
+        _label.Set(Text);
     }
 
     /// <summary>Takes the last frame's time and draws the line over a window of this size.</summary>
@@ -66,15 +73,18 @@ public sealed class FrameTimeReadout
         }
 
         var size = Math.Max(12, (int)(Math.Min(width, height) * 0.026f));
-        if (size != _measuredSize)
+        fixed (byte* p = _label.Bytes)
         {
-            _measuredSize = size;
-            _measuredWidth = Raylib.MeasureText(Text, size);
-        }
+            if (size != _measuredSize)
+            {
+                _measuredSize = size;
+                _measuredWidth = Raylib.MeasureText((sbyte*)p, size);
+            }
 
-        var textWidth = _measuredWidth;
-        var pad = size / 3;
-        Raylib.DrawRectangle(pad, pad, textWidth + 2 * pad, size + 2 * pad, new Color(20, 30, 45, 170));
-        Raylib.DrawText(Text, 2 * pad, 2 * pad, size, Color.White);
+            var textWidth = _measuredWidth;
+            var pad = size / 3;
+            Raylib.DrawRectangle(pad, pad, textWidth + 2 * pad, size + 2 * pad, new Color(20, 30, 45, 170));
+            Raylib.DrawText((sbyte*)p, 2 * pad, 2 * pad, size, Color.White);
+        }
     }
 }

@@ -20,6 +20,10 @@ internal sealed unsafe class ProgressNotice
     private readonly FontSet _fonts;
     private readonly CardLabel _label = new();
 
+    // The text never changes, so it is measured again only when the window's size changes the type size.
+    private float _measuredSize = -1f;
+    private Vector2 _measured;
+
     public ProgressNotice(FontSet fonts)
     {
         _fonts = fonts;
@@ -37,11 +41,17 @@ internal sealed unsafe class ProgressNotice
         // Sized from the portrait reference (540 wide), so it reads at 540 x 960 and stays small on larger windows.
         var s = MathF.Max(0.5f, MathF.Min(width / 540f, height / 960f));
         var size = 17f * s;
-        Vector2 text;
-        fixed (byte* p = _label.Bytes)
+        if (size != _measuredSize)
         {
-            text = _fonts.Measure(false, p, size);
+            fixed (byte* p = _label.Bytes)
+            {
+                _measured = _fonts.Measure(false, p, size);
+            }
+
+            _measuredSize = size;
         }
+
+        var text = _measured;
 
         var pad = 8f * s;
         var dot = 5f * s;
@@ -49,6 +59,9 @@ internal sealed unsafe class ProgressNotice
         Raylib.DrawRectangleRounded(pill, 0.5f, 8, Backdrop);
         var middle = pill.Y + pill.Height / 2;
         Raylib.DrawCircleV(new Vector2(pill.X + pad + dot, middle), dot, Mark);
-        CardText.Left(_fonts, _label, false, new Vector2(pill.X + 2 * pad + 2 * dot, middle), size, RColor.White);
+        fixed (byte* p = _label.Bytes)
+        {
+            _fonts.Draw(false, p, new Vector2(pill.X + 2 * pad + 2 * dot, middle - text.Y / 2), size, RColor.White);
+        }
     }
 }

@@ -60,6 +60,35 @@ public static class WorldSceneBuilder
 
     public static BuiltWorld? Last => _last;
 
+    /// <summary>
+    /// Items the pool makes at the start: at least the world's own count, and enough for every note the world can have
+    /// out at once (every pile full, the avatar's stacks at their top capacity, every worker's stack full), so buying
+    /// the districts does not make items, and garbage, while the player plays. Anything beyond that (a capacity
+    /// booster, notes in flight) still grows the pool as before.
+    /// </summary>
+    public static int PoolSize(WorldLayout layout)
+    {
+        var items = layout.Player.MoneyCapacity + layout.Player.HotdogCapacity + layout.Player.DiamondCapacity;
+        foreach (var upgrade in layout.PlayerUpgrades)
+        {
+            if (upgrade.Type == "capacity")
+            {
+                items += (int)MathF.Ceiling(Math.Max(0f, upgrade.AmountPerLevel) * Math.Max(0, upgrade.MaxLevel));
+            }
+        }
+
+        foreach (var district in layout.Districts)
+        {
+            items += district.WorkerSpawns.Count * Math.Max(0, layout.Worker.Capacity);
+            foreach (var building in district.Buildings)
+            {
+                items += Math.Max(0, building.Capacity);
+            }
+        }
+
+        return Math.Max(layout.Pool.Count, items);
+    }
+
     /// <summary>Builds the world's objects in the engine; call inside a build scope (a scene load opens one).</summary>
     public static BuiltWorld Build(Engine engine, WorldLayout layout)
     {
@@ -74,7 +103,7 @@ public static class WorldSceneBuilder
 
         var shell = Shell(out var shop);
         var pool = new GameObject(nameof(MoneyPool)).AddComponent<MoneyPool>();
-        pool.poolCount = layout.Pool.Count;
+        pool.poolCount = PoolSize(layout);
         var spawner = new GameObject(nameof(CollectableGenerator)).AddComponent<CollectableGenerator>();
         spawner.generateUntilDistrict = layout.Spawner.GenerateUntilDistrict;
         spawner.boosterCD = layout.Spawner.BoosterCD;

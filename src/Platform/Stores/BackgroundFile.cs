@@ -44,6 +44,12 @@ public sealed class BackgroundFile
         }
     }
 
+    /// <summary>
+    /// Sizes both of the writer's buffers for a content of up to <paramref name="bytes"/> at once, instead of letting
+    /// them double (and copy) on the way there; true once both are. Call it between submits, never from the fill.
+    /// </summary>
+    public bool Reserve(int bytes) => InMemory || Storage.Writer.ReserveFile(_file, bytes);
+
     /// <summary>Submits and waits until the writer has written it (and the stores with it): for focus loss, pause and quit.</summary>
     public void Flush()
     {

@@ -167,6 +167,38 @@ internal sealed class StoreWriter
     }
 
     /// <summary>
+    /// Gives both of a file's buffers room for <paramref name="bytes"/> while neither holds content the writer still
+    /// needs; true once both have it. A buffer the writer is on, or one waiting for it, is left for a later call.
+    /// </summary>
+    public bool ReserveFile(StoreFile file, int bytes)
+    {
+        var done = true;
+        lock (_gate)
+        {
+            for (var i = 0; i < file.Buffers.Length; i++)
+            {
+                var buffer = file.Buffers[i];
+                if (buffer.Capacity >= bytes)
+                {
+                    continue;
+                }
+
+                if (file.Writing == i || file.Waiting == i)
+                {
+                    done = false;
+                    continue;
+                }
+
+                // Its old content is not needed: the next fill starts it from the beginning.
+                buffer.ResetWrittenCount();
+                buffer.GetSpan(bytes);
+            }
+        }
+
+        return done;
+    }
+
+    /// <summary>
     /// Hands a file of its own to the writer: <paramref name="fill"/> writes the whole new content into a buffer the
     /// writer is not using (on the caller's thread), and the writer replaces the file atomically. A content still
     /// waiting is taken back and its buffer refilled, so the newest content wins and a buffer is never written twice.

@@ -130,6 +130,38 @@ public sealed class PlayTests
     }
 
     [Fact]
+    public void The_pool_made_at_the_start_holds_every_note_the_first_districts_lay()
+    {
+        using var f = new WorldFixture(Frame);
+        var world = f.Open(0);
+        var pool = MoneyPool.instance!;
+        var made = 0;
+        var template = pool.itemTemplate;
+        pool.itemTemplate = () =>
+        {
+            made++;
+            return template();
+        };
+
+        var bot = new ScriptedPlayer();
+        var bought = 0;
+        for (var i = 0; i < 20 * 60 * 30; i++)
+        {
+            bot.Drive(f.Engine);
+            f.Step();
+        }
+
+        foreach (var b in world.Buildings.Values)
+        {
+            bought += b.Purchased ? 1 : 0;
+        }
+
+        Assert.InRange(bought, 6, int.MaxValue);
+        Assert.Equal(0, made);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void The_second_world_starts_with_loose_notes_that_pay_for_its_first_building()
     {
         using var f = new WorldFixture(Frame);

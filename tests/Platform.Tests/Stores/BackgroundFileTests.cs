@@ -97,5 +97,32 @@ public sealed class BackgroundFileTests : IDisposable
         Assert.Throws<ArgumentException>(() => new BackgroundFile("../outside", "Test", Fill));
     }
 
+    [Fact]
+    public void A_file_reserved_for_its_largest_content_grows_to_it_without_garbage()
+    {
+        var content = new byte[200 * 1024];
+        content.AsSpan().Fill((byte)'x');
+        var length = 0;
+        var file = new BackgroundFile("growing", "Test", b => b.Write(content.AsSpan(0, length)));
+        file.Flush();
+
+        Assert.True(file.Reserve(content.Length));
+        length = 1024;
+        file.Submit();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (length = 1024; length <= content.Length; length += 1024)
+        {
+            file.Submit();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        length = content.Length;
+        file.Flush();
+
+        // Doubling on the way cost about 770 KB here; what is left is not the buffers (under a hundred bytes, once).
+        Assert.InRange(allocated, 0, 1024);
+        Assert.Equal(content.Length, new FileInfo(file.Path).Length);
+    }
+
     private void Fill(ArrayBufferWriter<byte> buffer) => buffer.Write(Encoding.UTF8.GetBytes("n=" + _value));
 }

@@ -17,12 +17,41 @@ public sealed class MoneyBar : Component
 
     public Color TextColor { get; private set; } = Color.white;
 
+    // The carried amount goes up and down between the same few values while the capacity stays: each text is made
+    // once per capacity. Bounded, in case some play walks through many distinct amounts.
+    private const int MaxKeptTexts = 512;
+    private readonly Dictionary<int, string> _texts = new();
+    private bool _textsUnlimited;
+
     /// <summary>"1.5K / 2.0K"; formatted when read after a change, so paying allocates no text per item.</summary>
-    public string Text => _text ??= string.Format(
-        CultureInfo.InvariantCulture,
-        CityTexts.MoneyCounter,
-        _shownTotal.KiloFormat(),
-        unlimited ? CityTexts.UnlimitedCapacity : _capacityText);
+    public string Text => _text ??= TextFor(_shownTotal);
+
+    private string TextFor(int total)
+    {
+        if (_textsUnlimited != unlimited)
+        {
+            _textsUnlimited = unlimited;
+            _texts.Clear();
+        }
+
+        if (_texts.TryGetValue(total, out var kept))
+        {
+            return kept;
+        }
+
+        if (_texts.Count >= MaxKeptTexts)
+        {
+            _texts.Clear();
+        }
+
+        var text = string.Format(
+            CultureInfo.InvariantCulture,
+            CityTexts.MoneyCounter,
+            total.KiloFormat(),
+            unlimited ? CityTexts.UnlimitedCapacity : _capacityText);
+        _texts[total] = text;
+        return text;
+    }
 
     // Subscribed at creation, before the stacks' first frame, so the flag is set before they announce the change.
     protected override void Awake()
@@ -48,6 +77,7 @@ public sealed class MoneyBar : Component
         {
             _lastCapacity = cap;
             _capacityText = cap.KiloFormat();
+            _texts.Clear();
         }
 
         _shownTotal = total;
