@@ -196,7 +196,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
             ref readonly var item = ref items[i];
             if (!item.Hidden)
             {
-                DrawWorldText(item.Text, item.TextTopLeft, item.TextSize, item.Pixels);
+                DrawWorldText(item);
             }
         }
     }
@@ -230,16 +230,19 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         return label.Measured;
     }
 
-    private void DrawWorldText(WorldText t, Vector2 topLeft, Vector2 m, float size)
+    private void DrawWorldText(in PlacedWorldText item)
     {
+        var t = item.Text;
+        var size = item.Pixels;
+        var topLeft = item.TextTopLeft;
         var label = (Utf8Label)t.RendererData!;
         fixed (byte* p = label.Bytes)
         {
             var card = t.CardColor;
             if (card.a > 0)
             {
-                var pad = size * WorldTextLayout.CardPadding;
-                var rect = new Rectangle(topLeft.X - pad, topLeft.Y - pad * 0.6f, m.X + pad * 2, m.Y + pad * 1.2f);
+                // The layout's box is the card: text plus padding, where it was placed clear of the others.
+                var rect = new Rectangle(item.Box.X, item.Box.Y, item.Box.Width, item.Box.Height);
                 Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + size * 0.08f, rect.Width, rect.Height), 0.45f, 8, new RColor(0, 0, 0, (int)(60 * card.a)));
                 Raylib.DrawRectangleRounded(rect, 0.45f, 8, ToRaylib(card));
                 _fonts.Draw(t.Bold, p, topLeft, size, ToRaylib(t.Color));
