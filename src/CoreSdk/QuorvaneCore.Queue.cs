@@ -26,15 +26,22 @@ public sealed partial class QuorvaneCore
     private const float HealthCheckFirstDelaySeconds = 1f;
 
     private readonly Queue<QuorvaneRequest> _queue = new();
-    private readonly List<QuorvaneRequest> _failedQueue = new();
+    // The list never holds more than its cap and a batch (focus loss moves the pending queue in past the cap).
+    private readonly List<QuorvaneRequest> _failedQueue = new(MAX_FAILED_COUNT + BatchSize);
     private readonly List<QuorvaneRequest> _inFlight = new();
     private BackgroundFile? _queueFile;
 
-    // Reused for every event and every write of the queue file (both on the game thread).
+    // Reused for every event and every write of the queue file (both on the game thread). A queued record lives in
+    // an array of the record buffers until it is delivered or dropped, and an event's request object is used again
+    // after that, so recording an event in steady play makes no garbage.
+    private readonly RecordBuffers _recordBuffers = new();
+    private readonly Stack<QuorvaneRequest> _spareRequests = new();
+    private bool _recordBuffersStocked;
     private BaseData? _eventBase;
     private EventRecordJson? _eventJson;
     private Utf8JsonWriter? _queueWriter;
-    private ArrayBufferWriter<byte>? _queueScratch;
+    private Utf8JsonWriter? _quoteWriter;
+    private ArrayBufferWriter<byte>? _quoteScratch;
     private QuorvaneEventData? _eventRecord;
     private Action<ArrayBufferWriter<byte>>? _fillQueueFile;
     private bool _captureQueueText;
@@ -92,7 +99,62 @@ public sealed partial class QuorvaneCore
     {
         // The base record is only written out here, so one is filled again for every event.
         var baseData = (_eventBase ??= new BaseData()).FillBaseData(GetCurrentSession().start_time);
-        AddToQueue(QuorvaneRequest.FromUtf8(endpoint, (_eventJson ??= new EventRecordJson()).Write(baseData, record)));
+        var json = (_eventJson ??= new EventRecordJson()).Write(baseData, record);
+        var request = _spareRequests.Count > 0 ? _spareRequests.Pop() : new QuorvaneRequest { Reusable = true };
+        request.url = endpoint;
+        Quote(request, json);
+        AddToQueue(request);
+    }
+
+    /// <summary>
+    /// Turns the record into the JSON string value the queue file and the posted envelope carry, once, and keeps only
+    /// that: every later write of the file or post is then a copy of its bytes.
+    /// </summary>
+    private void Quote(QuorvaneRequest request) => Quote(request, request.data);
+
+    private void Quote(QuorvaneRequest request, ReadOnlySpan<byte> utf8)
+    {
+        var w = QuoteWriter();
+        w.WriteStringValue(utf8);
+        KeepQuoted(request, w);
+    }
+
+    private void Quote(QuorvaneRequest request, string text)
+    {
+        var w = QuoteWriter();
+        w.WriteStringValue(text);
+        KeepQuoted(request, w);
+    }
+
+    private Utf8JsonWriter QuoteWriter()
+    {
+        var scratch = _quoteScratch ??= new ArrayBufferWriter<byte>(8192);
+        scratch.ResetWrittenCount();
+        return NetworkJson.Reuse(ref _quoteWriter, scratch);
+    }
+
+    private void KeepQuoted(QuorvaneRequest request, Utf8JsonWriter w)
+    {
+        w.Flush();
+        var quoted = _quoteScratch!.WrittenSpan;
+        var array = _recordBuffers.Rent(quoted.Length);
+        quoted.CopyTo(array);
+        request.KeepQuoted(array, quoted.Length);
+    }
+
+    /// <summary>The record was delivered or dropped: its array goes back, and an event's request object too.</summary>
+    private void Release(QuorvaneRequest request)
+    {
+        if (request.TakeQuoted() is { } array)
+        {
+            _recordBuffers.Return(array);
+        }
+
+        if (request.Reusable)
+        {
+            request.Clear();
+            _spareRequests.Push(request);
+        }
     }
 
     protected override void LateUpdate()
@@ -161,7 +223,10 @@ public sealed partial class QuorvaneCore
         try
         {
             var now = Utils.Timestamp;
-            QuorvaneLog.Log(TagPost, Format(PostLine, request.tryCount, now - request.lastTryTS, request.url, request.data));
+            if (QuorvaneLog.KeepsLines)
+            {
+                QuorvaneLog.Log(TagPost, Format(PostLine, request.tryCount, now - request.lastTryTS, request.url, request.data));
+            }
 
             if (openResponse?.internal_config?.reachability_check_enabled == true)
             {
@@ -170,13 +235,7 @@ public sealed partial class QuorvaneCore
 
             request.tryCount++;
             request.lastTryTS = Utils.Timestamp;
-            var body = NetworkJson.Serialize(new QuorvaneData
-            {
-                data = request.data,
-                current_session_id = GetCurrentSession().start_time,
-                is_offline = request.isOffline,
-                is_fail = request.statusCode > 0,
-            });
+            var body = Envelope(request);
 
             var succeeded = false;
             long status = 0;
@@ -204,11 +263,20 @@ public sealed partial class QuorvaneCore
             _queueDirty = true;
             if (succeeded)
             {
-                QuorvaneLog.Log(TagPost, Format(StatusLine, status));
+                if (QuorvaneLog.KeepsLines)
+                {
+                    QuorvaneLog.Log(TagPost, Format(StatusLine, status));
+                }
+
+                Release(request);
                 return;
             }
 
-            QuorvaneLog.Log(TagPost, Format(FailureLine, status, offline, error));
+            if (QuorvaneLog.KeepsLines)
+            {
+                QuorvaneLog.Log(TagPost, Format(FailureLine, status, offline, error));
+            }
+
             request.isOffline = offline;
             request.statusCode = (int)status;
             AddFailed(request);
@@ -225,6 +293,37 @@ public sealed partial class QuorvaneCore
     }
 
     private GenericNetworkManager<object> Network => _network ??= new GenericNetworkManager<object>();
+
+    /// <summary>
+    /// The posted body, {"data": the record as a JSON string, "current_session_id", "is_offline", "is_fail"}, exactly
+    /// as a serialiser writes the envelope, with the record's JSON string copied in as it is kept.
+    /// </summary>
+    private string Envelope(QuorvaneRequest request)
+    {
+        if (!request.IsQuoted)
+        {
+            Quote(request);
+        }
+
+        var scratch = _quoteScratch ??= new ArrayBufferWriter<byte>(8192);
+        scratch.ResetWrittenCount();
+        var w = NetworkJson.Reuse(ref _quoteWriter, scratch);
+        w.WriteStartObject();
+        w.WritePropertyName(EnvelopeData);
+        w.WriteRawValue(request.Quoted, skipInputValidation: true);
+        w.WriteNumber(EnvelopeSession, GetCurrentSession().start_time);
+        w.WriteBoolean(EnvelopeOffline, request.isOffline);
+        w.WriteBoolean(EnvelopeFail, request.statusCode > 0);
+        w.WriteEndObject();
+        w.Flush();
+        return Encoding.UTF8.GetString(scratch.WrittenSpan);
+    }
+
+    private static readonly JsonEncodedText EnvelopeData = JsonEncodedText.Encode("data");
+    private static readonly JsonEncodedText EnvelopeSession = JsonEncodedText.Encode("current_session_id");
+    private static readonly JsonEncodedText EnvelopeOffline = JsonEncodedText.Encode("is_offline");
+    private static readonly JsonEncodedText EnvelopeFail = JsonEncodedText.Encode("is_fail");
+    private static readonly JsonEncodedText QueueName = JsonEncodedText.Encode("queue");
 
     private async Task WaitForConnection()
     {
@@ -243,9 +342,12 @@ public sealed partial class QuorvaneCore
         {
             _failedQueue.Add(request);
             _queueDirty = true;
+            StockRecordBuffers(request);
         }
         else
         {
+            Release(request);
+
             // Offline with a full list every event lands here: the line is made once per count, not per event.
             if (_failedFullLineCount != _failedQueue.Count)
             {
@@ -396,28 +498,49 @@ public sealed partial class QuorvaneCore
         }
     }
 
+    // Once records start to wait (offline, or the server refuses them), the list may fill to its cap: arrays for a
+    // full list at the size of this record come at once, instead of one with every event on the way.
+    private void StockRecordBuffers(QuorvaneRequest request)
+    {
+        if (_recordBuffersStocked)
+        {
+            return;
+        }
+
+        if (!request.IsQuoted)
+        {
+            Quote(request);
+        }
+
+        _recordBuffersStocked = true;
+        _recordBuffers.Reserve(MAX_FAILED_COUNT + BatchSize, request.Quoted.Length);
+    }
+
     private BackgroundFile QueueFile => _queueFile ??= new BackgroundFile(RequestTexts.QueueFile, TagQueue, _fillQueueFile ??= FillQueueFile);
 
     private void FillQueueFile(ArrayBufferWriter<byte> buffer)
     {
-        buffer.Write("{\"queue\":["u8);
-        var first = true;
+        var w = NetworkJson.Reuse(ref _queueWriter, buffer);
+        w.WriteStartObject();
+        w.WriteStartArray(QueueName);
         foreach (var r in _failedQueue)
         {
-            AppendRecord(buffer, r, ref first);
+            AppendRecord(w, r);
         }
 
         foreach (var r in _inFlight)
         {
-            AppendRecord(buffer, r, ref first);
+            AppendRecord(w, r);
         }
 
         foreach (var r in _queue)
         {
-            AppendRecord(buffer, r, ref first);
+            AppendRecord(w, r);
         }
 
-        buffer.Write("]}"u8);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
         _queueFileBytes = buffer.WrittenCount;
         _queueFileRecords = _failedQueue.Count + _inFlight.Count + _queue.Count;
         if (_captureQueueText)
@@ -426,15 +549,14 @@ public sealed partial class QuorvaneCore
         }
     }
 
-    private void AppendRecord(ArrayBufferWriter<byte> buffer, QuorvaneRequest request, ref bool first)
+    private void AppendRecord(Utf8JsonWriter w, QuorvaneRequest request)
     {
-        if (!first)
+        if (!request.IsQuoted)
         {
-            buffer.Write(","u8);
+            Quote(request);
         }
 
-        first = false;
-        request.WriteFileJson(buffer, _queueScratch ??= new ArrayBufferWriter<byte>(4096), ref _queueWriter);
+        request.WriteFileJson(w);
     }
 
     private static void SetAsideQueueFile(string reason)

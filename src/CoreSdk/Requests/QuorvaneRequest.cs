@@ -11,120 +11,93 @@ public sealed class QuorvaneRequest
 {
     /// <summary>Endpoint path below the API host.</summary>
     [JsonPropertyName("url")]
-    public string url
-    {
-        get;
-        set
-        {
-            field = value;
-            _fileJson = null;
-        }
-    } = string.Empty;
+    public string url { get; set; } = string.Empty;
 
     /// <summary>The record, already serialised to JSON.</summary>
     [JsonPropertyName("data")]
     public string data
     {
-        // An event recorded in UTF-8 becomes a string only when something reads it (a post, a log line).
-        get => field ?? (_dataUtf8 is { } utf8 ? field = Encoding.UTF8.GetString(utf8) : null!);
+        // A queued record is kept as the JSON string the queue file and the post both carry; it becomes text again
+        // only when something reads it (a log line, a test).
+        get => field ??= _quoted is { } quoted ? JsonSerializer.Deserialize<string>(quoted.AsSpan(0, _quotedLength)) ?? string.Empty : string.Empty;
         set
         {
             field = value;
-            _dataUtf8 = null;
-            _fileJson = null;
+            _quoted = null;
+            _quotedLength = 0;
         }
     } = string.Empty;
 
     [JsonPropertyName("tryCount")]
-    public int tryCount
-    {
-        get;
-        set
-        {
-            field = value;
-            _fileJson = null;
-        }
-    }
+    public int tryCount { get; set; }
 
     /// <summary>Milliseconds since 1970 UTC of the last attempt; 0 before the first.</summary>
     [JsonPropertyName("lastTryTS")]
-    public long lastTryTS
-    {
-        get;
-        set
-        {
-            field = value;
-            _fileJson = null;
-        }
-    }
+    public long lastTryTS { get; set; }
 
     /// <summary>The last failure was a connection error.</summary>
     [JsonPropertyName("isOffline")]
-    public bool isOffline
-    {
-        get;
-        set
-        {
-            field = value;
-            _fileJson = null;
-        }
-    }
+    public bool isOffline { get; set; }
 
     /// <summary>Status of the last failed answer; 0 when none came.</summary>
     [JsonPropertyName("statusCode")]
-    public int statusCode
+    public int statusCode { get; set; }
+
+    // The record as one JSON string value, quotes and escapes included, exactly as a serialiser writes "data" in the
+    // queue file and in the posted envelope: both are then a copy of these bytes. The array comes from the core's
+    // record buffers and goes back there when the record is delivered or dropped.
+    private byte[]? _quoted;
+    private int _quotedLength;
+
+    /// <summary>Whether the record is held as its JSON string value (else only as text, until the core converts it).</summary>
+    internal bool IsQuoted => _quoted is not null;
+
+    /// <summary>The record as a JSON string value, quotes included; empty until <see cref="IsQuoted"/>.</summary>
+    internal ReadOnlySpan<byte> Quoted => _quoted.AsSpan(0, _quotedLength);
+
+    /// <summary>Made by the core for an analytics event: the object itself may be used again once the record is gone.</summary>
+    internal bool Reusable { get; set; }
+
+    /// <summary>Holds the record from now on as <paramref name="length"/> bytes of <paramref name="quoted"/>, dropping the text.</summary>
+    internal void KeepQuoted(byte[] quoted, int length)
     {
-        get;
-        set
-        {
-            field = value;
-            _fileJson = null;
-        }
+        data = null!;
+        _quoted = quoted;
+        _quotedLength = length;
     }
 
-    // The record as the queue file holds it, made again only after a member changed: a frame that writes the queue
-    // file then serialises only its new or retried records.
-    private byte[]? _fileJson;
-
-    // The record's JSON as it was recorded, while no one has asked for it as a string.
-    private byte[]? _dataUtf8;
-
-    /// <summary>The record's JSON in the queue file, exactly as a serialiser would write it there.</summary>
-    internal ReadOnlySpan<byte> FileJson => _fileJson ??= JsonSerializer.SerializeToUtf8Bytes(this);
-
-    /// <summary>A record whose JSON is already UTF-8 (an analytics event): it is kept so, once, and never copied to a string unless read.</summary>
-    internal static QuorvaneRequest FromUtf8(string url, ReadOnlySpan<byte> dataUtf8)
+    /// <summary>Hands over the array that holds the record (the record is gone), or null when it has none.</summary>
+    internal byte[]? TakeQuoted()
     {
-        var request = new QuorvaneRequest { url = url };
-        request.data = null!;
-        request._dataUtf8 = dataUtf8.ToArray();
-        return request;
+        var quoted = _quoted;
+        _quoted = null;
+        _quotedLength = 0;
+        return quoted;
     }
 
-    /// <summary>
-    /// Writes the record's JSON as the queue file holds it, from the copy kept since its last change. A record kept in
-    /// UTF-8 (an analytics event) makes that copy by escaping its bytes through <paramref name="scratch"/>, never
-    /// through a string.
-    /// </summary>
-    internal void WriteFileJson(IBufferWriter<byte> buffer, ArrayBufferWriter<byte> scratch, ref Utf8JsonWriter? writer)
+    /// <summary>Empties every member, as a new request has them.</summary>
+    internal void Clear()
     {
-        if (_fileJson is null && _dataUtf8 is { } utf8)
-        {
-            scratch.ResetWrittenCount();
-            var w = NetworkJson.Reuse(ref writer, scratch);
-            w.WriteStartObject();
-            w.WriteString(UrlName, url);
-            w.WriteString(DataName, utf8);
-            w.WriteNumber(TryCountName, tryCount);
-            w.WriteNumber(LastTryName, lastTryTS);
-            w.WriteBoolean(OfflineName, isOffline);
-            w.WriteNumber(StatusName, statusCode);
-            w.WriteEndObject();
-            w.Flush();
-            _fileJson = scratch.WrittenSpan.ToArray();
-        }
+        url = string.Empty;
+        data = string.Empty;
+        tryCount = 0;
+        lastTryTS = 0;
+        isOffline = false;
+        statusCode = 0;
+    }
 
-        buffer.Write(FileJson);
+    /// <summary>Writes the request as the queue file holds it, exactly as a serialiser would; the record must be quoted.</summary>
+    internal void WriteFileJson(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteString(UrlName, url);
+        w.WritePropertyName(DataName);
+        w.WriteRawValue(Quoted, skipInputValidation: true);
+        w.WriteNumber(TryCountName, tryCount);
+        w.WriteNumber(LastTryName, lastTryTS);
+        w.WriteBoolean(OfflineName, isOffline);
+        w.WriteNumber(StatusName, statusCode);
+        w.WriteEndObject();
     }
 
     private static readonly JsonEncodedText UrlName = JsonEncodedText.Encode("url");
