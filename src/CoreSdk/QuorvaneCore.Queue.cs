@@ -35,7 +35,7 @@ public sealed partial class QuorvaneCore
     // an array of the record buffers until it is delivered or dropped, and an event's request object is used again
     // after that, so recording an event in steady play makes no garbage.
     private readonly RecordBuffers _recordBuffers = new();
-    private readonly Stack<QuorvaneRequest> _spareRequests = new();
+    private readonly Stack<QuorvaneRequest> _spareRequests = new(MAX_FAILED_COUNT + BatchSize);
     private bool _recordBuffersStocked;
     private BaseData? _eventBase;
     private EventRecordJson? _eventJson;
@@ -499,7 +499,7 @@ public sealed partial class QuorvaneCore
     }
 
     // Once records start to wait (offline, or the server refuses them), the list may fill to its cap: arrays for a
-    // full list at the size of this record come at once, instead of one with every event on the way.
+    // full list at the size of this record, and the request objects, come at once instead of one with every event.
     private void StockRecordBuffers(QuorvaneRequest request)
     {
         if (_recordBuffersStocked)
@@ -514,6 +514,10 @@ public sealed partial class QuorvaneCore
 
         _recordBuffersStocked = true;
         _recordBuffers.Reserve(MAX_FAILED_COUNT + BatchSize, request.Quoted.Length);
+        while (_spareRequests.Count < MAX_FAILED_COUNT + BatchSize - _failedQueue.Count)
+        {
+            _spareRequests.Push(new QuorvaneRequest { Reusable = true });
+        }
     }
 
     private BackgroundFile QueueFile => _queueFile ??= new BackgroundFile(RequestTexts.QueueFile, TagQueue, _fillQueueFile ??= FillQueueFile);
