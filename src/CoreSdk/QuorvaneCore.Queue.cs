@@ -298,7 +298,7 @@ public sealed partial class QuorvaneCore
     /// The posted body, {"data": the record as a JSON string, "current_session_id", "is_offline", "is_fail"}, exactly
     /// as a serialiser writes the envelope, with the record's JSON string copied in as it is kept.
     /// </summary>
-    private string Envelope(QuorvaneRequest request)
+    private byte[] Envelope(QuorvaneRequest request)
     {
         if (!request.IsQuoted)
         {
@@ -316,7 +316,7 @@ public sealed partial class QuorvaneCore
         w.WriteBoolean(EnvelopeFail, request.statusCode > 0);
         w.WriteEndObject();
         w.Flush();
-        return Encoding.UTF8.GetString(scratch.WrittenSpan);
+        return scratch.WrittenSpan.ToArray();
     }
 
     private static readonly JsonEncodedText EnvelopeData = JsonEncodedText.Encode("data");
