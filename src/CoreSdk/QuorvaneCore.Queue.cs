@@ -35,11 +35,13 @@ public sealed partial class QuorvaneCore
     // an array of the record buffers until it is delivered or dropped, and an event's request object is used again
     // after that, so recording an event in steady play makes no garbage.
     private readonly RecordBuffers _recordBuffers = new();
+    internal RecordBuffers RecordBuffers => _recordBuffers;
     private readonly Stack<QuorvaneRequest> _spareRequests = new(MAX_FAILED_COUNT + BatchSize);
     private bool _recordBuffersStocked;
     private BaseData? _eventBase;
     private EventRecordJson? _eventJson;
-    private Utf8JsonWriter? _queueWriter;
+    private readonly Dictionary<string, byte[]> _fileHeads = new(StringComparer.Ordinal);
+    private Func<string, byte[]>? _fileHeadOf;
     private Utf8JsonWriter? _quoteWriter;
     private ArrayBufferWriter<byte>? _quoteScratch;
     private QuorvaneEventData? _eventRecord;
@@ -323,7 +325,6 @@ public sealed partial class QuorvaneCore
     private static readonly JsonEncodedText EnvelopeSession = JsonEncodedText.Encode("current_session_id");
     private static readonly JsonEncodedText EnvelopeOffline = JsonEncodedText.Encode("is_offline");
     private static readonly JsonEncodedText EnvelopeFail = JsonEncodedText.Encode("is_fail");
-    private static readonly JsonEncodedText QueueName = JsonEncodedText.Encode("queue");
 
     private async Task WaitForConnection()
     {
@@ -342,7 +343,7 @@ public sealed partial class QuorvaneCore
         {
             _failedQueue.Add(request);
             _queueDirty = true;
-            StockRecordBuffers(request);
+            StockRecordBuffers();
         }
         else
         {
@@ -499,10 +500,45 @@ public sealed partial class QuorvaneCore
     }
 
     // Once records start to wait (offline, or the server refuses them), the list may fill to its cap: arrays for a
-    // full list at the size of this record, and the request objects, come at once instead of one with every event.
-    private void StockRecordBuffers(QuorvaneRequest request)
+    // full list, and the request objects, come at once instead of one with every event on the way. The arrays take the
+    // size of the typical record held now (the median), not of the first to fail: the start-up's own event carries the
+    // whole open answer and may be several times the size of the game's events.
+    private void StockRecordBuffers()
     {
         if (_recordBuffersStocked)
+        {
+            return;
+        }
+
+        _recordBuffersStocked = true;
+        Span<int> lengths = stackalloc int[16];
+        var n = 0;
+        foreach (var r in _failedQueue)
+        {
+            Sample(r, lengths, ref n);
+        }
+
+        foreach (var r in _inFlight)
+        {
+            Sample(r, lengths, ref n);
+        }
+
+        foreach (var r in _queue)
+        {
+            Sample(r, lengths, ref n);
+        }
+
+        lengths[..n].Sort();
+        _recordBuffers.Reserve(MAX_FAILED_COUNT + BatchSize, lengths[n / 2]);
+        while (_spareRequests.Count < MAX_FAILED_COUNT + BatchSize - _failedQueue.Count)
+        {
+            _spareRequests.Push(new QuorvaneRequest { Reusable = true });
+        }
+    }
+
+    private void Sample(QuorvaneRequest request, Span<int> lengths, ref int n)
+    {
+        if (n == lengths.Length)
         {
             return;
         }
@@ -512,39 +548,31 @@ public sealed partial class QuorvaneCore
             Quote(request);
         }
 
-        _recordBuffersStocked = true;
-        _recordBuffers.Reserve(MAX_FAILED_COUNT + BatchSize, request.Quoted.Length);
-        while (_spareRequests.Count < MAX_FAILED_COUNT + BatchSize - _failedQueue.Count)
-        {
-            _spareRequests.Push(new QuorvaneRequest { Reusable = true });
-        }
+        lengths[n++] = request.Quoted.Length;
     }
 
     private BackgroundFile QueueFile => _queueFile ??= new BackgroundFile(RequestTexts.QueueFile, TagQueue, _fillQueueFile ??= FillQueueFile);
 
     private void FillQueueFile(ArrayBufferWriter<byte> buffer)
     {
-        var w = NetworkJson.Reuse(ref _queueWriter, buffer);
-        w.WriteStartObject();
-        w.WriteStartArray(QueueName);
+        buffer.Write("{\"queue\":["u8);
+        var first = true;
         foreach (var r in _failedQueue)
         {
-            AppendRecord(w, r);
+            AppendRecord(buffer, r, ref first);
         }
 
         foreach (var r in _inFlight)
         {
-            AppendRecord(w, r);
+            AppendRecord(buffer, r, ref first);
         }
 
         foreach (var r in _queue)
         {
-            AppendRecord(w, r);
+            AppendRecord(buffer, r, ref first);
         }
 
-        w.WriteEndArray();
-        w.WriteEndObject();
-        w.Flush();
+        buffer.Write("]}"u8);
         _queueFileBytes = buffer.WrittenCount;
         _queueFileRecords = _failedQueue.Count + _inFlight.Count + _queue.Count;
         if (_captureQueueText)
@@ -553,14 +581,32 @@ public sealed partial class QuorvaneCore
         }
     }
 
-    private void AppendRecord(Utf8JsonWriter w, QuorvaneRequest request)
+    private void AppendRecord(ArrayBufferWriter<byte> buffer, QuorvaneRequest request, ref bool first)
     {
+        if (!first)
+        {
+            buffer.Write(","u8);
+        }
+
+        first = false;
         if (!request.IsQuoted)
         {
             Quote(request);
         }
 
-        request.WriteFileJson(w);
+        request.WriteFileJson(buffer, _fileHeadOf ??= FileHeadOf);
+    }
+
+    // One opening per url; the core's own paths and the few a queue file brings back.
+    private byte[] FileHeadOf(string url)
+    {
+        if (!_fileHeads.TryGetValue(url, out var head))
+        {
+            head = QuorvaneRequest.FileHead(url);
+            _fileHeads[url] = head;
+        }
+
+        return head;
     }
 
     private static void SetAsideQueueFile(string reason)

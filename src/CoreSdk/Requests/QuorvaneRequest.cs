@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -86,26 +87,64 @@ public sealed class QuorvaneRequest
         statusCode = 0;
     }
 
-    /// <summary>Writes the request as the queue file holds it, exactly as a serialiser would; the record must be quoted.</summary>
-    internal void WriteFileJson(Utf8JsonWriter w)
+    // The file line's opening, {"url":"...","data":, shared by every request with that url (the core keeps one per url).
+    private byte[]? _fileHead;
+    private string? _fileHeadUrl;
+
+    /// <summary>
+    /// Writes the request as the queue file holds it, byte for byte what a serialiser writes: the record's kept JSON
+    /// string is copied in whole, and only the few numbers after it are formatted. <paramref name="heads"/> gives the
+    /// opening for a url; the record must be quoted.
+    /// </summary>
+    internal void WriteFileJson(IBufferWriter<byte> output, Func<string, byte[]> heads)
     {
-        w.WriteStartObject();
-        w.WriteString(UrlName, url);
-        w.WritePropertyName(DataName);
-        w.WriteRawValue(Quoted, skipInputValidation: true);
-        w.WriteNumber(TryCountName, tryCount);
-        w.WriteNumber(LastTryName, lastTryTS);
-        w.WriteBoolean(OfflineName, isOffline);
-        w.WriteNumber(StatusName, statusCode);
-        w.WriteEndObject();
+        if (_fileHead is null || !ReferenceEquals(_fileHeadUrl, url))
+        {
+            _fileHead = heads(url);
+            _fileHeadUrl = url;
+        }
+
+        var quoted = Quoted;
+        var span = output.GetSpan(_fileHead.Length + quoted.Length + MaxFileTail);
+        _fileHead.CopyTo(span);
+        var n = _fileHead.Length;
+        quoted.CopyTo(span[n..]);
+        n += quoted.Length;
+        n += Put(span[n..], ",\"tryCount\":"u8);
+        n += Number(span[n..], tryCount);
+        n += Put(span[n..], ",\"lastTryTS\":"u8);
+        n += Number(span[n..], lastTryTS);
+        n += Put(span[n..], isOffline ? ",\"isOffline\":true"u8 : ",\"isOffline\":false"u8);
+        n += Put(span[n..], ",\"statusCode\":"u8);
+        n += Number(span[n..], statusCode);
+        span[n++] = (byte)'}';
+        output.Advance(n);
     }
 
-    private static readonly JsonEncodedText UrlName = JsonEncodedText.Encode("url");
-    private static readonly JsonEncodedText DataName = JsonEncodedText.Encode("data");
-    private static readonly JsonEncodedText TryCountName = JsonEncodedText.Encode("tryCount");
-    private static readonly JsonEncodedText LastTryName = JsonEncodedText.Encode("lastTryTS");
-    private static readonly JsonEncodedText OfflineName = JsonEncodedText.Encode("isOffline");
-    private static readonly JsonEncodedText StatusName = JsonEncodedText.Encode("statusCode");
+    /// <summary>The opening of a file line for <paramref name="url"/>: {"url": the url as a JSON string, then "data":.</summary>
+    internal static byte[] FileHead(string url)
+    {
+        var encoded = JsonEncodedText.Encode(url).EncodedUtf8Bytes;
+        var head = new byte[FileHeadStart.Length + encoded.Length + FileHeadEnd.Length];
+        FileHeadStart.CopyTo(head);
+        encoded.CopyTo(head.AsSpan(FileHeadStart.Length));
+        FileHeadEnd.CopyTo(head.AsSpan(FileHeadStart.Length + encoded.Length));
+        return head;
+    }
+
+    private static ReadOnlySpan<byte> FileHeadStart => "{\"url\":\""u8;
+    private static ReadOnlySpan<byte> FileHeadEnd => "\",\"data\":"u8;
+
+    // The members after "data" at their longest: two ints, a long and a bool with their names.
+    private const int MaxFileTail = 128;
+
+    private static int Put(Span<byte> span, ReadOnlySpan<byte> text)
+    {
+        text.CopyTo(span);
+        return text.Length;
+    }
+
+    private static int Number(Span<byte> span, long value) => Utf8Formatter.TryFormat(value, span, out var written) ? written : 0;
 
     /// <summary>True once the back-off after the last try has passed: 1 s, 2 s, 4 s ... 32 s, then 1 s again.</summary>
     public bool IsDue(long nowMs) => nowMs - lastTryTS > (1L << (tryCount % 6)) * 1000L;

@@ -45,6 +45,26 @@ public sealed class EventAllocationTests : QueueFixture
         Assert.Equal(full ? QuorvaneCore.MAX_FAILED_COUNT : waiting + 100, core.FailedRequests.Count);
     }
 
+    [Fact]
+    public void The_buffers_stocked_for_a_full_failed_list_fit_the_typical_record_even_when_a_large_one_waits_first()
+    {
+        var core = StartCore(host: "");
+
+        // The first record to wait is many times the size of the rest, as the start-up's own event can be.
+        Quorvane.Event("large", 1, Params.New().CustomString(new string('x', 40_000)));
+        for (var i = 0; i < 4; i++)
+        {
+            Quorvane.Event("small", 1, Params.New().Set("n", i));
+        }
+
+        StepSeconds(3f);
+        Assert.True(core.sdkIsReady);
+        Assert.Equal("large", JsonDocument.Parse(core.FailedRequests[0].data).RootElement.GetProperty("type").GetString());
+
+        var typical = core.FailedRequests[^1].Quoted.Length;
+        Assert.True(core.RecordBuffers.FreeCount(typical) >= QuorvaneCore.MAX_FAILED_COUNT - core.FailedRequests.Count);
+    }
+
     public static TheoryData<string> Awkward => new()
     {
         "plain",
