@@ -19,9 +19,9 @@ namespace DravikCity.Bench;
 public class DeliveryBenchmarks
 {
     private readonly HttpListener _listener = new();
+    private BenchCore _bench = null!;
     private HeadlessHost _host = null!;
     private QuorvaneCore _core = null!;
-    private string _dir = null!;
     private Thread _server = null!;
     private long _gameThreadBytes;
     private long _events;
@@ -35,31 +35,15 @@ public class DeliveryBenchmarks
         _server = new Thread(Serve) { IsBackground = true, Name = "Loopback server" };
         _server.Start();
 
-        CoreSdkStatics.Reset();
-        PlatformConsole.Output = (_, _) => { };
-        _dir = Path.Combine(Path.GetTempPath(), "dravik-bench-delivery-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dir);
-        DataDirectory.Use(_dir);
-        Storage.UseInMemory();
-        var settings = Path.Combine(_dir, "core-settings.json");
-        File.WriteAllText(settings, "{\"gameID\":\"bench\",\"gameSecret\":\"bench\",\"apiHost\":\"http://127.0.0.1:" + port + "\"}");
-        QuorvaneSettings.Path = settings;
+        _bench = BenchCore.Start("delivery", "http://127.0.0.1:" + port);
+        _host = _bench.Host;
+        _core = _bench.Core;
 
-        _host = new HeadlessHost(1f / 60f);
-        using (_host.Engine.BeginBuild())
-        {
-            _core = new GameObject("QuorvaneCore", _host.Engine).AddComponent<QuorvaneCore>();
-        }
-
-        for (var i = 0; i < 100_000 && !(_core.sdkIsReady && Idle); i++)
+        // The start-up's own events are delivered before measuring begins.
+        for (var i = 0; i < 20_000 && !Idle; i++)
         {
             _host.Step();
             Thread.Sleep(1);
-        }
-
-        if (!_core.sdkIsReady)
-        {
-            throw new InvalidOperationException("The core never became ready.");
         }
     }
 
@@ -84,12 +68,9 @@ public class DeliveryBenchmarks
     {
         Console.WriteLine("// game thread: " + (_events == 0 ? 0 : _gameThreadBytes / (double)_events).ToString("F0", System.Globalization.CultureInfo.InvariantCulture)
                           + " B per event over " + _events + " events, " + _core.FailedRequests.Count + " records in the failed list");
-        _host.Engine.Quit();
-        CoreSdkStatics.Reset();
-        Storage.UseInMemory();
+        _bench.Stop();
         _listener.Stop();
         _listener.Close();
-        Directory.Delete(_dir, recursive: true);
     }
 
     private bool Idle => _core.PendingRequests.Count == 0 && _core.InFlightRequests.Count == 0 && _core.FailedRequests.Count == 0;

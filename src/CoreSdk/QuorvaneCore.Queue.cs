@@ -104,7 +104,9 @@ public sealed partial class QuorvaneCore
         var json = (_eventJson ??= new EventRecordJson()).Write(baseData, record);
         var request = _spareRequests.Count > 0 ? _spareRequests.Pop() : new QuorvaneRequest { Reusable = true };
         request.url = endpoint;
-        Quote(request, json);
+        var array = _recordBuffers.Rent(json.Length);
+        json.CopyTo(array);
+        request.Keep(array, json.Length, quoted: false);
         AddToQueue(request);
     }
 
@@ -112,20 +114,21 @@ public sealed partial class QuorvaneCore
     /// Turns the record into the JSON string value the queue file and the posted envelope carry, once, and keeps only
     /// that: every later write of the file or post is then a copy of its bytes.
     /// </summary>
-    private void Quote(QuorvaneRequest request) => Quote(request, request.data);
-
-    private void Quote(QuorvaneRequest request, ReadOnlySpan<byte> utf8)
+    private void Quote(QuorvaneRequest request)
     {
         var w = QuoteWriter();
-        w.WriteStringValue(utf8);
-        KeepQuoted(request, w);
-    }
-
-    private void Quote(QuorvaneRequest request, string text)
-    {
-        var w = QuoteWriter();
-        w.WriteStringValue(text);
-        KeepQuoted(request, w);
+        if (request.Utf8 is { IsEmpty: false } utf8)
+        {
+            w.WriteStringValue(utf8);
+            var recorded = request.TakeHeld()!;
+            KeepQuoted(request, w);
+            _recordBuffers.Return(recorded);
+        }
+        else
+        {
+            w.WriteStringValue(request.data);
+            KeepQuoted(request, w);
+        }
     }
 
     private Utf8JsonWriter QuoteWriter()
@@ -141,13 +144,13 @@ public sealed partial class QuorvaneCore
         var quoted = _quoteScratch!.WrittenSpan;
         var array = _recordBuffers.Rent(quoted.Length);
         quoted.CopyTo(array);
-        request.KeepQuoted(array, quoted.Length);
+        request.Keep(array, quoted.Length, quoted: true);
     }
 
     /// <summary>The record was delivered or dropped: its array goes back, and an event's request object too.</summary>
     private void Release(QuorvaneRequest request)
     {
-        if (request.TakeQuoted() is { } array)
+        if (request.TakeHeld() is { } array)
         {
             _recordBuffers.Return(array);
         }

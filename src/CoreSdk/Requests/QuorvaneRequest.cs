@@ -18,14 +18,17 @@ public sealed class QuorvaneRequest
     [JsonPropertyName("data")]
     public string data
     {
-        // A queued record is kept as the JSON string the queue file and the post both carry; it becomes text again
-        // only when something reads it (a log line, a test).
-        get => field ??= _quoted is { } quoted ? JsonSerializer.Deserialize<string>(quoted.AsSpan(0, _quotedLength)) ?? string.Empty : string.Empty;
+        // A queued record is kept as bytes (its UTF-8, then the JSON string the queue file and the post both carry); it
+        // becomes text again only when something reads it (a log line, a test).
+        get => field ??= _held is not { } held ? string.Empty
+            : _heldQuoted ? JsonSerializer.Deserialize<string>(held.AsSpan(0, _heldLength)) ?? string.Empty
+            : Encoding.UTF8.GetString(held, 0, _heldLength);
         set
         {
             field = value;
-            _quoted = null;
-            _quotedLength = 0;
+            _held = null;
+            _heldLength = 0;
+            _heldQuoted = false;
         }
     } = string.Empty;
 
@@ -44,36 +47,47 @@ public sealed class QuorvaneRequest
     [JsonPropertyName("statusCode")]
     public int statusCode { get; set; }
 
-    // The record as one JSON string value, quotes and escapes included, exactly as a serialiser writes "data" in the
-    // queue file and in the posted envelope: both are then a copy of these bytes. The array comes from the core's
-    // record buffers and goes back there when the record is delivered or dropped.
-    private byte[]? _quoted;
-    private int _quotedLength;
+    // The record in one form at a time, in an array of the core's record buffers that goes back there when the record
+    // is delivered or dropped: an event's UTF-8 as it was recorded, until the queue file or a post first needs it;
+    // from then on one JSON string value, quotes and escapes included, exactly as a serialiser writes "data" in the
+    // queue file and in the posted envelope, so both are a copy of these bytes. An event dropped at once (the failed
+    // list full) is never escaped.
+    private byte[]? _held;
+    private int _heldLength;
+    private bool _heldQuoted;
 
-    /// <summary>Whether the record is held as its JSON string value (else only as text, until the core converts it).</summary>
-    internal bool IsQuoted => _quoted is not null;
+    /// <summary>Whether the record is held as its JSON string value (else as UTF-8 or text, until the core converts it).</summary>
+    internal bool IsQuoted => _held is not null && _heldQuoted;
+
+    /// <summary>The record's UTF-8 as recorded, while it is held so; else empty.</summary>
+    internal ReadOnlySpan<byte> Utf8 => _heldQuoted ? default : _held.AsSpan(0, _heldLength);
 
     /// <summary>The record as a JSON string value, quotes included; empty until <see cref="IsQuoted"/>.</summary>
-    internal ReadOnlySpan<byte> Quoted => _quoted.AsSpan(0, _quotedLength);
+    internal ReadOnlySpan<byte> Quoted => _heldQuoted ? _held.AsSpan(0, _heldLength) : default;
 
     /// <summary>Made by the core for an analytics event: the object itself may be used again once the record is gone.</summary>
     internal bool Reusable { get; set; }
 
-    /// <summary>Holds the record from now on as <paramref name="length"/> bytes of <paramref name="quoted"/>, dropping the text.</summary>
-    internal void KeepQuoted(byte[] quoted, int length)
+    /// <summary>
+    /// Holds the record from now on as <paramref name="length"/> bytes of <paramref name="array"/>, its UTF-8 or (when
+    /// <paramref name="quoted"/>) its JSON string value, dropping any other form.
+    /// </summary>
+    internal void Keep(byte[] array, int length, bool quoted)
     {
         data = null!;
-        _quoted = quoted;
-        _quotedLength = length;
+        _held = array;
+        _heldLength = length;
+        _heldQuoted = quoted;
     }
 
-    /// <summary>Hands over the array that holds the record (the record is gone), or null when it has none.</summary>
-    internal byte[]? TakeQuoted()
+    /// <summary>Hands over the array that holds the record (its form is gone), or null when it has none.</summary>
+    internal byte[]? TakeHeld()
     {
-        var quoted = _quoted;
-        _quoted = null;
-        _quotedLength = 0;
-        return quoted;
+        var held = _held;
+        _held = null;
+        _heldLength = 0;
+        _heldQuoted = false;
+        return held;
     }
 
     /// <summary>Empties every member, as a new request has them.</summary>
