@@ -41,7 +41,6 @@ public sealed partial class QuorvaneCore
     private BaseData? _eventBase;
     private EventRecordJson? _eventJson;
     private readonly Dictionary<string, byte[]> _fileHeads = new(StringComparer.Ordinal);
-    private Func<string, byte[]>? _fileHeadOf;
     private Utf8JsonWriter? _quoteWriter;
     private ArrayBufferWriter<byte>? _quoteScratch;
     private QuorvaneEventData? _eventRecord;
@@ -106,45 +105,53 @@ public sealed partial class QuorvaneCore
         request.url = endpoint;
         var array = _recordBuffers.Rent(json.Length);
         json.CopyTo(array);
-        request.Keep(array, json.Length, quoted: false);
+        request.KeepUtf8(array, json.Length);
         AddToQueue(request);
     }
 
     /// <summary>
-    /// Turns the record into the JSON string value the queue file and the posted envelope carry, once, and keeps only
-    /// that: every later write of the file or post is then a copy of its bytes.
+    /// Turns the record into its queue file line, whose "data" is the JSON string value the posted envelope carries
+    /// too, once, and keeps only that: every later write of the file or post is then a copy of its bytes.
     /// </summary>
     private void Quote(QuorvaneRequest request)
     {
-        var w = QuoteWriter();
+        if (request.Quoted is { IsEmpty: false } quoted)
+        {
+            // Held as a line already, whose url has changed since: only the opening is new.
+            HoldLine(request, quoted);
+            return;
+        }
+
+        var scratch = _quoteScratch ??= new ArrayBufferWriter<byte>(8192);
+        scratch.ResetWrittenCount();
+        var w = NetworkJson.Reuse(ref _quoteWriter, scratch);
         if (request.Utf8 is { IsEmpty: false } utf8)
         {
             w.WriteStringValue(utf8);
-            var recorded = request.TakeHeld()!;
-            KeepQuoted(request, w);
-            _recordBuffers.Return(recorded);
         }
         else
         {
             w.WriteStringValue(request.data);
-            KeepQuoted(request, w);
         }
-    }
 
-    private Utf8JsonWriter QuoteWriter()
-    {
-        var scratch = _quoteScratch ??= new ArrayBufferWriter<byte>(8192);
-        scratch.ResetWrittenCount();
-        return NetworkJson.Reuse(ref _quoteWriter, scratch);
-    }
-
-    private void KeepQuoted(QuorvaneRequest request, Utf8JsonWriter w)
-    {
         w.Flush();
-        var quoted = _quoteScratch!.WrittenSpan;
-        var array = _recordBuffers.Rent(quoted.Length);
-        quoted.CopyTo(array);
-        request.Keep(array, quoted.Length, quoted: true);
+        HoldLine(request, scratch.WrittenSpan);
+    }
+
+    private void HoldLine(QuorvaneRequest request, ReadOnlySpan<byte> quoted)
+    {
+        var head = FileHeadOf(request.url);
+        var array = _recordBuffers.Rent(head.Length + quoted.Length + QuorvaneRequest.MaxFileTail);
+        head.CopyTo(array, 0);
+        quoted.CopyTo(array.AsSpan(head.Length));
+
+        // What held the record before goes back only now: the quoted text may have been read from it.
+        if (request.TakeHeld() is { } before)
+        {
+            _recordBuffers.Return(before);
+        }
+
+        request.KeepLine(array, head.Length, head.Length + quoted.Length);
     }
 
     /// <summary>The record was delivered or dropped: its array goes back, and an event's request object too.</summary>
@@ -551,7 +558,7 @@ public sealed partial class QuorvaneCore
             Quote(request);
         }
 
-        lengths[n++] = request.Quoted.Length;
+        lengths[n++] = request.HeldCapacity;
     }
 
     private BackgroundFile QueueFile => _queueFile ??= new BackgroundFile(RequestTexts.QueueFile, TagQueue, _fillQueueFile ??= FillQueueFile);
@@ -597,7 +604,7 @@ public sealed partial class QuorvaneCore
             Quote(request);
         }
 
-        request.WriteFileJson(buffer, _fileHeadOf ??= FileHeadOf);
+        buffer.Write(request.FileLine);
     }
 
     // One opening per url; the core's own paths and the few a queue file brings back.

@@ -18,17 +18,17 @@ public sealed class QuorvaneRequest
     [JsonPropertyName("data")]
     public string data
     {
-        // A queued record is kept as bytes (its UTF-8, then the JSON string the queue file and the post both carry); it
-        // becomes text again only when something reads it (a log line, a test).
+        // A queued record is kept as bytes (its UTF-8, then its line of the queue file); it becomes text again only
+        // when something reads it (a log line, a test).
         get => field ??= _held is not { } held ? string.Empty
-            : _heldQuoted ? JsonSerializer.Deserialize<string>(held.AsSpan(0, _heldLength)) ?? string.Empty
-            : Encoding.UTF8.GetString(held, 0, _heldLength);
+            : _asLine ? JsonSerializer.Deserialize<string>(held.AsSpan(_dataStart, _dataEnd - _dataStart)) ?? string.Empty
+            : Encoding.UTF8.GetString(held, 0, _dataEnd);
         set
         {
             field = value;
             _held = null;
-            _heldLength = 0;
-            _heldQuoted = false;
+            _asLine = false;
+            _dataStart = _dataEnd = _lineLength = 0;
         }
     } = string.Empty;
 
@@ -49,35 +49,59 @@ public sealed class QuorvaneRequest
 
     // The record in one form at a time, in an array of the core's record buffers that goes back there when the record
     // is delivered or dropped: an event's UTF-8 as it was recorded, until the queue file or a post first needs it;
-    // from then on one JSON string value, quotes and escapes included, exactly as a serialiser writes "data" in the
-    // queue file and in the posted envelope, so both are a copy of these bytes. An event dropped at once (the failed
-    // list full) is never escaped.
+    // from then on the request's whole line of the queue file, exactly as a serialiser writes it, whose "data" member
+    // (the record as a JSON string, quotes and escapes included) is also what the posted envelope carries. Writing
+    // the file is then a copy of each line, and only the numbers at its end are written again after a try. An event
+    // dropped at once (the failed list full) is never escaped.
     private byte[]? _held;
-    private int _heldLength;
-    private bool _heldQuoted;
+    private bool _asLine;
+    private int _dataStart;
+    private int _dataEnd;
+    private int _lineLength;
 
-    /// <summary>Whether the record is held as its JSON string value (else as UTF-8 or text, until the core converts it).</summary>
-    internal bool IsQuoted => _held is not null && _heldQuoted;
+    // The members the line's end and opening were written from.
+    private string? _lineUrl;
+    private int _lineTryCount;
+    private long _lineLastTry;
+    private bool _lineOffline;
+    private int _lineStatus;
+
+    /// <summary>Held as its queue file line, written for the current url (else as UTF-8 or text, until the core makes the line).</summary>
+    internal bool IsQuoted => _held is not null && _asLine && ReferenceEquals(_lineUrl, url);
 
     /// <summary>The record's UTF-8 as recorded, while it is held so; else empty.</summary>
-    internal ReadOnlySpan<byte> Utf8 => _heldQuoted ? default : _held.AsSpan(0, _heldLength);
+    internal ReadOnlySpan<byte> Utf8 => _held is null || _asLine ? default : _held.AsSpan(0, _dataEnd);
 
-    /// <summary>The record as a JSON string value, quotes included; empty until <see cref="IsQuoted"/>.</summary>
-    internal ReadOnlySpan<byte> Quoted => _heldQuoted ? _held.AsSpan(0, _heldLength) : default;
+    /// <summary>The record as a JSON string value, quotes included, while held as a line (its opening may be for an older url); else empty.</summary>
+    internal ReadOnlySpan<byte> Quoted => _held is not null && _asLine ? _held.AsSpan(_dataStart, _dataEnd - _dataStart) : default;
+
+    /// <summary>Length of the array that holds the record; 0 while it is held as text.</summary>
+    internal int HeldCapacity => _held?.Length ?? 0;
 
     /// <summary>Made by the core for an analytics event: the object itself may be used again once the record is gone.</summary>
     internal bool Reusable { get; set; }
 
-    /// <summary>
-    /// Holds the record from now on as <paramref name="length"/> bytes of <paramref name="array"/>, its UTF-8 or (when
-    /// <paramref name="quoted"/>) its JSON string value, dropping any other form.
-    /// </summary>
-    internal void Keep(byte[] array, int length, bool quoted)
+    /// <summary>Holds the record from now on as its UTF-8, the first <paramref name="length"/> bytes of <paramref name="array"/>.</summary>
+    internal void KeepUtf8(byte[] array, int length)
     {
         data = null!;
         _held = array;
-        _heldLength = length;
-        _heldQuoted = quoted;
+        _dataEnd = length;
+    }
+
+    /// <summary>
+    /// Holds the record from now on as its queue file line, in <paramref name="array"/>: the opening for the url and the
+    /// record as a JSON string are in place, and room for <see cref="MaxFileTail"/> bytes follows them.
+    /// </summary>
+    internal void KeepLine(byte[] array, int dataStart, int dataEnd)
+    {
+        data = null!;
+        _held = array;
+        _asLine = true;
+        _dataStart = dataStart;
+        _dataEnd = dataEnd;
+        _lineUrl = url;
+        WriteTail();
     }
 
     /// <summary>Hands over the array that holds the record (its form is gone), or null when it has none.</summary>
@@ -85,8 +109,9 @@ public sealed class QuorvaneRequest
     {
         var held = _held;
         _held = null;
-        _heldLength = 0;
-        _heldQuoted = false;
+        _asLine = false;
+        _dataStart = _dataEnd = _lineLength = 0;
+        _lineUrl = null;
         return held;
     }
 
@@ -101,38 +126,18 @@ public sealed class QuorvaneRequest
         statusCode = 0;
     }
 
-    // The file line's opening, {"url":"...","data":, shared by every request with that url (the core keeps one per url).
-    private byte[]? _fileHead;
-    private string? _fileHeadUrl;
-
-    /// <summary>
-    /// Writes the request as the queue file holds it, byte for byte what a serialiser writes: the record's kept JSON
-    /// string is copied in whole, and only the few numbers after it are formatted. <paramref name="heads"/> gives the
-    /// opening for a url; the record must be quoted.
-    /// </summary>
-    internal void WriteFileJson(IBufferWriter<byte> output, Func<string, byte[]> heads)
+    /// <summary>The request as the queue file holds it, byte for byte what a serialiser writes; it must be quoted.</summary>
+    internal ReadOnlySpan<byte> FileLine
     {
-        if (_fileHead is null || !ReferenceEquals(_fileHeadUrl, url))
+        get
         {
-            _fileHead = heads(url);
-            _fileHeadUrl = url;
-        }
+            if (_lineTryCount != tryCount || _lineLastTry != lastTryTS || _lineOffline != isOffline || _lineStatus != statusCode)
+            {
+                WriteTail();
+            }
 
-        var quoted = Quoted;
-        var span = output.GetSpan(_fileHead.Length + quoted.Length + MaxFileTail);
-        _fileHead.CopyTo(span);
-        var n = _fileHead.Length;
-        quoted.CopyTo(span[n..]);
-        n += quoted.Length;
-        n += Put(span[n..], ",\"tryCount\":"u8);
-        n += Number(span[n..], tryCount);
-        n += Put(span[n..], ",\"lastTryTS\":"u8);
-        n += Number(span[n..], lastTryTS);
-        n += Put(span[n..], isOffline ? ",\"isOffline\":true"u8 : ",\"isOffline\":false"u8);
-        n += Put(span[n..], ",\"statusCode\":"u8);
-        n += Number(span[n..], statusCode);
-        span[n++] = (byte)'}';
-        output.Advance(n);
+            return _held.AsSpan(0, _lineLength);
+        }
     }
 
     /// <summary>The opening of a file line for <paramref name="url"/>: {"url": the url as a JSON string, then "data":.</summary>
@@ -146,11 +151,29 @@ public sealed class QuorvaneRequest
         return head;
     }
 
+    /// <summary>The members after "data" at their longest: two ints, a long and a bool with their names.</summary>
+    internal const int MaxFileTail = 128;
+
     private static ReadOnlySpan<byte> FileHeadStart => "{\"url\":\""u8;
     private static ReadOnlySpan<byte> FileHeadEnd => "\",\"data\":"u8;
 
-    // The members after "data" at their longest: two ints, a long and a bool with their names.
-    private const int MaxFileTail = 128;
+    private void WriteTail()
+    {
+        var span = _held.AsSpan(_dataEnd);
+        var n = Put(span, ",\"tryCount\":"u8);
+        n += Number(span[n..], tryCount);
+        n += Put(span[n..], ",\"lastTryTS\":"u8);
+        n += Number(span[n..], lastTryTS);
+        n += Put(span[n..], isOffline ? ",\"isOffline\":true"u8 : ",\"isOffline\":false"u8);
+        n += Put(span[n..], ",\"statusCode\":"u8);
+        n += Number(span[n..], statusCode);
+        span[n++] = (byte)'}';
+        _lineLength = _dataEnd + n;
+        _lineTryCount = tryCount;
+        _lineLastTry = lastTryTS;
+        _lineOffline = isOffline;
+        _lineStatus = statusCode;
+    }
 
     private static int Put(Span<byte> span, ReadOnlySpan<byte> text)
     {

@@ -61,7 +61,7 @@ public sealed class EventAllocationTests : QueueFixture
         Assert.True(core.sdkIsReady);
         Assert.Equal("large", JsonDocument.Parse(core.FailedRequests[0].data).RootElement.GetProperty("type").GetString());
 
-        var typical = core.FailedRequests[^1].Quoted.Length;
+        var typical = core.FailedRequests[^1].HeldCapacity;
         Assert.True(core.RecordBuffers.FreeCount(typical) >= QuorvaneCore.MAX_FAILED_COUNT - core.FailedRequests.Count);
     }
 
