@@ -2,9 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using DravikCity.CoreSdk;
-using DravikCity.Platform;
 using DravikCity.Platform.Hosting;
-using DravikCity.Platform.Stores;
 
 namespace DravikCity.Bench;
 

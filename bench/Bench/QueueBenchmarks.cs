@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using DravikCity.CoreSdk;
-using DravikCity.Platform;
 using DravikCity.Platform.Hosting;
-using DravikCity.Platform.Stores;
 
 namespace DravikCity.Bench;
 
