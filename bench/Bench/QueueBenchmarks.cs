@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using DravikCity.CoreSdk;
-using DravikCity.Platform;
 using DravikCity.Platform.Hosting;
-using DravikCity.Platform.Stores;
 
 namespace DravikCity.Bench;
 
@@ -19,36 +17,18 @@ public class QueueBenchmarks
     public const int EventsPerInvoke = 20;
 
     private readonly QuorvaneRequest _spare = new() { url = RequestTexts.EventPath, data = "{\"type\":\"bench\"}" };
+    private BenchCore _bench = null!;
     private HeadlessHost _host = null!;
     private QuorvaneCore _core = null!;
-    private string _dir = null!;
     private long _gameThreadBytes;
     private long _events;
 
     [GlobalSetup]
     public void Setup()
     {
-        CoreSdkStatics.Reset();
-        PlatformConsole.Output = (_, _) => { };
-        _dir = Path.Combine(Path.GetTempPath(), "dravik-bench-queue-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dir);
-        DataDirectory.Use(_dir);
-        Storage.UseInMemory();
-        var settings = Path.Combine(_dir, "core-settings.json");
-        File.WriteAllText(settings, "{\"gameID\":\"bench\",\"gameSecret\":\"bench\",\"apiHost\":\"\"}");
-        QuorvaneSettings.Path = settings;
-
-        _host = new HeadlessHost(1f / 60f);
-        using (_host.Engine.BeginBuild())
-        {
-            _core = new GameObject("QuorvaneCore", _host.Engine).AddComponent<QuorvaneCore>();
-        }
-
-        for (var i = 0; i < 2000 && !_core.sdkIsReady; i++)
-        {
-            _host.Step();
-        }
-
+        _bench = BenchCore.Start("queue", apiHost: "");
+        _host = _bench.Host;
+        _core = _bench.Core;
         for (var i = 0; _core.FailedRequests.Count < QuorvaneCore.MAX_FAILED_COUNT; i++)
         {
             Quorvane.Event("bench_fill", 1, Params.New().Set("n", i));
@@ -105,9 +85,6 @@ public class QueueBenchmarks
     {
         Console.WriteLine("// game thread: " + (_events == 0 ? 0 : _gameThreadBytes / (double)_events).ToString("F0", System.Globalization.CultureInfo.InvariantCulture)
                           + " B per operation over " + _events + " operations, " + _core.FailedRequests.Count + " records in the failed list");
-        _host.Engine.Quit();
-        CoreSdkStatics.Reset();
-        Storage.UseInMemory();
-        Directory.Delete(_dir, recursive: true);
+        _bench.Stop();
     }
 }

@@ -8,27 +8,29 @@ public class Params
 {
     public const int MaxParameterCount = 8;
 
-    private readonly OrderedDictionary<string, string?> _strings = new(StringComparer.Ordinal);
-    private readonly OrderedDictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly OrderedDictionary<string, double> _doubles = new(StringComparer.Ordinal);
+    // A bag is made for every event and holds a handful of keys: each kind is a short list searched in order, made
+    // when its first key comes, rather than three hash maps made with every bag.
+    private Slots<string?>? _strings;
+    private Slots<int>? _ints;
+    private Slots<double>? _doubles;
 
     /// <summary>String parameters in insertion order; the order decides the numbered slot of the event record.</summary>
-    public IReadOnlyList<KeyValuePair<string, string?>> stringVals => _strings;
+    public IReadOnlyList<KeyValuePair<string, string?>> stringVals => (IReadOnlyList<KeyValuePair<string, string?>>?)_strings ?? [];
 
-    public IReadOnlyList<KeyValuePair<string, int>> intVals => _ints;
+    public IReadOnlyList<KeyValuePair<string, int>> intVals => (IReadOnlyList<KeyValuePair<string, int>>?)_ints ?? [];
 
-    public IReadOnlyList<KeyValuePair<string, double>> doubleVals => _doubles;
+    public IReadOnlyList<KeyValuePair<string, double>> doubleVals => (IReadOnlyList<KeyValuePair<string, double>>?)_doubles ?? [];
 
     /// <summary>Free text sent as the event's custom data.</summary>
     public string? customData { get; private set; }
 
     public static Params New() => new();
 
-    public Params Set(string key, string? value) => Put(_strings, key, value, QuorvaneConstants.Messages.TooManyStrings);
+    public Params Set(string key, string? value) => Put(ref _strings, key, value, QuorvaneConstants.Messages.TooManyStrings);
 
-    public Params Set(string key, int value) => Put(_ints, key, value, QuorvaneConstants.Messages.TooManyInts);
+    public Params Set(string key, int value) => Put(ref _ints, key, value, QuorvaneConstants.Messages.TooManyInts);
 
-    public Params Set(string key, double value) => Put(_doubles, key, value, QuorvaneConstants.Messages.TooManyDoubles);
+    public Params Set(string key, double value) => Put(ref _doubles, key, value, QuorvaneConstants.Messages.TooManyDoubles);
 
     public Params CustomString(string? data)
     {
@@ -40,17 +42,17 @@ public class Params
     public override string ToString()
     {
         var sb = new StringBuilder();
-        foreach (var pair in _strings)
+        foreach (var pair in stringVals)
         {
             Append(sb, pair.Key, pair.Value);
         }
 
-        foreach (var pair in _ints)
+        foreach (var pair in intVals)
         {
             Append(sb, pair.Key, pair.Value.ToString(CultureInfo.InvariantCulture));
         }
 
-        foreach (var pair in _doubles)
+        foreach (var pair in doubleVals)
         {
             Append(sb, pair.Key, pair.Value.ToString(CultureInfo.InvariantCulture));
         }
@@ -78,7 +80,7 @@ public class Params
         sb.Append(key).Append(": ").Append(value);
     }
 
-    private Params Put<T>(OrderedDictionary<string, T> map, string key, T value, string tooMany)
+    private Params Put<T>(ref Slots<T>? slots, string key, T value, string tooMany)
     {
         // A null key cannot become a slot of the record; it is dropped like any refused parameter.
         if (key is null)
@@ -87,13 +89,59 @@ public class Params
             return this;
         }
 
-        if (map.Count >= MaxParameterCount && !map.ContainsKey(key))
+        slots ??= new Slots<T>();
+        if (!slots.TrySet(key, value))
         {
             PlatformConsole.Error(string.Format(CultureInfo.InvariantCulture, tooMany, MaxParameterCount));
-            return this;
         }
 
-        map[key] = value;
         return this;
+    }
+
+    /// <summary>Up to <see cref="MaxParameterCount"/> keys of one kind in insertion order; a key set again keeps its place.</summary>
+    private sealed class Slots<T> : IReadOnlyList<KeyValuePair<string, T>>
+    {
+        private KeyValuePair<string, T>[] _items = new KeyValuePair<string, T>[4];
+
+        public int Count { get; private set; }
+
+        public KeyValuePair<string, T> this[int index] =>
+            (uint)index < (uint)Count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        /// <summary>False when the key is new and the kind already holds its most keys.</summary>
+        public bool TrySet(string key, T value)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                if (string.Equals(_items[i].Key, key, StringComparison.Ordinal))
+                {
+                    _items[i] = new KeyValuePair<string, T>(key, value);
+                    return true;
+                }
+            }
+
+            if (Count >= MaxParameterCount)
+            {
+                return false;
+            }
+
+            if (Count == _items.Length)
+            {
+                Array.Resize(ref _items, MaxParameterCount);
+            }
+
+            _items[Count++] = new KeyValuePair<string, T>(key, value);
+            return true;
+        }
+
+        public IEnumerator<KeyValuePair<string, T>> GetEnumerator()
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                yield return _items[i];
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

@@ -26,15 +26,23 @@ public sealed partial class QuorvaneCore
     private const float HealthCheckFirstDelaySeconds = 1f;
 
     private readonly Queue<QuorvaneRequest> _queue = new();
-    private readonly List<QuorvaneRequest> _failedQueue = new();
+    // The list never holds more than its cap and a batch (focus loss moves the pending queue in past the cap).
+    private readonly List<QuorvaneRequest> _failedQueue = new(MAX_FAILED_COUNT + BatchSize);
     private readonly List<QuorvaneRequest> _inFlight = new();
     private BackgroundFile? _queueFile;
 
-    // Reused for every event and every write of the queue file (both on the game thread).
+    // Reused for every event and every write of the queue file (both on the game thread). A queued record lives in
+    // an array of the record buffers until it is delivered or dropped, and an event's request object is used again
+    // after that, so recording an event in steady play makes no garbage.
+    private readonly RecordBuffers _recordBuffers = new();
+    internal RecordBuffers RecordBuffers => _recordBuffers;
+    private readonly Stack<QuorvaneRequest> _spareRequests = new(MAX_FAILED_COUNT + BatchSize);
+    private bool _recordBuffersStocked;
     private BaseData? _eventBase;
     private EventRecordJson? _eventJson;
-    private Utf8JsonWriter? _queueWriter;
-    private ArrayBufferWriter<byte>? _queueScratch;
+    private readonly Dictionary<string, byte[]> _fileHeads = new(StringComparer.Ordinal);
+    private Utf8JsonWriter? _quoteWriter;
+    private ArrayBufferWriter<byte>? _quoteScratch;
     private QuorvaneEventData? _eventRecord;
     private Action<ArrayBufferWriter<byte>>? _fillQueueFile;
     private bool _captureQueueText;
@@ -92,7 +100,73 @@ public sealed partial class QuorvaneCore
     {
         // The base record is only written out here, so one is filled again for every event.
         var baseData = (_eventBase ??= new BaseData()).FillBaseData(GetCurrentSession().start_time);
-        AddToQueue(QuorvaneRequest.FromUtf8(endpoint, (_eventJson ??= new EventRecordJson()).Write(baseData, record)));
+        var json = (_eventJson ??= new EventRecordJson()).Write(baseData, record);
+        var request = _spareRequests.Count > 0 ? _spareRequests.Pop() : new QuorvaneRequest { Reusable = true };
+        request.url = endpoint;
+        var array = _recordBuffers.Rent(json.Length);
+        json.CopyTo(array);
+        request.KeepUtf8(array, json.Length);
+        AddToQueue(request);
+    }
+
+    /// <summary>
+    /// Turns the record into its queue file line, whose "data" is the JSON string value the posted envelope carries
+    /// too, once, and keeps only that: every later write of the file or post is then a copy of its bytes.
+    /// </summary>
+    private void Quote(QuorvaneRequest request)
+    {
+        if (request.Quoted is { IsEmpty: false } quoted)
+        {
+            // Held as a line already, whose url has changed since: only the opening is new.
+            HoldLine(request, quoted);
+            return;
+        }
+
+        var scratch = _quoteScratch ??= new ArrayBufferWriter<byte>(8192);
+        scratch.ResetWrittenCount();
+        var w = NetworkJson.Reuse(ref _quoteWriter, scratch);
+        if (request.Utf8 is { IsEmpty: false } utf8)
+        {
+            w.WriteStringValue(utf8);
+        }
+        else
+        {
+            w.WriteStringValue(request.data);
+        }
+
+        w.Flush();
+        HoldLine(request, scratch.WrittenSpan);
+    }
+
+    private void HoldLine(QuorvaneRequest request, ReadOnlySpan<byte> quoted)
+    {
+        var head = FileHeadOf(request.url);
+        var array = _recordBuffers.Rent(head.Length + quoted.Length + QuorvaneRequest.MaxFileTail);
+        head.CopyTo(array, 0);
+        quoted.CopyTo(array.AsSpan(head.Length));
+
+        // What held the record before goes back only now: the quoted text may have been read from it.
+        if (request.TakeHeld() is { } before)
+        {
+            _recordBuffers.Return(before);
+        }
+
+        request.KeepLine(array, head.Length, head.Length + quoted.Length);
+    }
+
+    /// <summary>The record was delivered or dropped: its array goes back, and an event's request object too.</summary>
+    private void Release(QuorvaneRequest request)
+    {
+        if (request.TakeHeld() is { } array)
+        {
+            _recordBuffers.Return(array);
+        }
+
+        if (request.Reusable)
+        {
+            request.Clear();
+            _spareRequests.Push(request);
+        }
     }
 
     protected override void LateUpdate()
@@ -161,7 +235,10 @@ public sealed partial class QuorvaneCore
         try
         {
             var now = Utils.Timestamp;
-            QuorvaneLog.Log(TagPost, Format(PostLine, request.tryCount, now - request.lastTryTS, request.url, request.data));
+            if (QuorvaneLog.KeepsLines)
+            {
+                QuorvaneLog.Log(TagPost, Format(PostLine, request.tryCount, now - request.lastTryTS, request.url, request.data));
+            }
 
             if (openResponse?.internal_config?.reachability_check_enabled == true)
             {
@@ -170,13 +247,7 @@ public sealed partial class QuorvaneCore
 
             request.tryCount++;
             request.lastTryTS = Utils.Timestamp;
-            var body = NetworkJson.Serialize(new QuorvaneData
-            {
-                data = request.data,
-                current_session_id = GetCurrentSession().start_time,
-                is_offline = request.isOffline,
-                is_fail = request.statusCode > 0,
-            });
+            var body = Envelope(request);
 
             var succeeded = false;
             long status = 0;
@@ -204,11 +275,20 @@ public sealed partial class QuorvaneCore
             _queueDirty = true;
             if (succeeded)
             {
-                QuorvaneLog.Log(TagPost, Format(StatusLine, status));
+                if (QuorvaneLog.KeepsLines)
+                {
+                    QuorvaneLog.Log(TagPost, Format(StatusLine, status));
+                }
+
+                Release(request);
                 return;
             }
 
-            QuorvaneLog.Log(TagPost, Format(FailureLine, status, offline, error));
+            if (QuorvaneLog.KeepsLines)
+            {
+                QuorvaneLog.Log(TagPost, Format(FailureLine, status, offline, error));
+            }
+
             request.isOffline = offline;
             request.statusCode = (int)status;
             AddFailed(request);
@@ -225,6 +305,36 @@ public sealed partial class QuorvaneCore
     }
 
     private GenericNetworkManager<object> Network => _network ??= new GenericNetworkManager<object>();
+
+    /// <summary>
+    /// The posted body, {"data": the record as a JSON string, "current_session_id", "is_offline", "is_fail"}, exactly
+    /// as a serialiser writes the envelope, with the record's JSON string copied in as it is kept.
+    /// </summary>
+    private byte[] Envelope(QuorvaneRequest request)
+    {
+        if (!request.IsQuoted)
+        {
+            Quote(request);
+        }
+
+        var scratch = _quoteScratch ??= new ArrayBufferWriter<byte>(8192);
+        scratch.ResetWrittenCount();
+        var w = NetworkJson.Reuse(ref _quoteWriter, scratch);
+        w.WriteStartObject();
+        w.WritePropertyName(EnvelopeData);
+        w.WriteRawValue(request.Quoted, skipInputValidation: true);
+        w.WriteNumber(EnvelopeSession, GetCurrentSession().start_time);
+        w.WriteBoolean(EnvelopeOffline, request.isOffline);
+        w.WriteBoolean(EnvelopeFail, request.statusCode > 0);
+        w.WriteEndObject();
+        w.Flush();
+        return scratch.WrittenSpan.ToArray();
+    }
+
+    private static readonly JsonEncodedText EnvelopeData = JsonEncodedText.Encode("data");
+    private static readonly JsonEncodedText EnvelopeSession = JsonEncodedText.Encode("current_session_id");
+    private static readonly JsonEncodedText EnvelopeOffline = JsonEncodedText.Encode("is_offline");
+    private static readonly JsonEncodedText EnvelopeFail = JsonEncodedText.Encode("is_fail");
 
     private async Task WaitForConnection()
     {
@@ -243,9 +353,12 @@ public sealed partial class QuorvaneCore
         {
             _failedQueue.Add(request);
             _queueDirty = true;
+            StockRecordBuffers();
         }
         else
         {
+            Release(request);
+
             // Offline with a full list every event lands here: the line is made once per count, not per event.
             if (_failedFullLineCount != _failedQueue.Count)
             {
@@ -396,6 +509,58 @@ public sealed partial class QuorvaneCore
         }
     }
 
+    // Once records start to wait (offline, or the server refuses them), the list may fill to its cap: arrays for a
+    // full list, and the request objects, come at once instead of one with every event on the way. The arrays take the
+    // size of the typical record held now (the median), not of the first to fail: the start-up's own event carries the
+    // whole open answer and may be several times the size of the game's events.
+    private void StockRecordBuffers()
+    {
+        if (_recordBuffersStocked)
+        {
+            return;
+        }
+
+        _recordBuffersStocked = true;
+        Span<int> lengths = stackalloc int[16];
+        var n = 0;
+        foreach (var r in _failedQueue)
+        {
+            Sample(r, lengths, ref n);
+        }
+
+        foreach (var r in _inFlight)
+        {
+            Sample(r, lengths, ref n);
+        }
+
+        foreach (var r in _queue)
+        {
+            Sample(r, lengths, ref n);
+        }
+
+        lengths[..n].Sort();
+        _recordBuffers.Reserve(MAX_FAILED_COUNT + BatchSize, lengths[n / 2]);
+        while (_spareRequests.Count < MAX_FAILED_COUNT + BatchSize - _failedQueue.Count)
+        {
+            _spareRequests.Push(new QuorvaneRequest { Reusable = true });
+        }
+    }
+
+    private void Sample(QuorvaneRequest request, Span<int> lengths, ref int n)
+    {
+        if (n == lengths.Length)
+        {
+            return;
+        }
+
+        if (!request.IsQuoted)
+        {
+            Quote(request);
+        }
+
+        lengths[n++] = request.HeldCapacity;
+    }
+
     private BackgroundFile QueueFile => _queueFile ??= new BackgroundFile(RequestTexts.QueueFile, TagQueue, _fillQueueFile ??= FillQueueFile);
 
     private void FillQueueFile(ArrayBufferWriter<byte> buffer)
@@ -434,7 +599,24 @@ public sealed partial class QuorvaneCore
         }
 
         first = false;
-        request.WriteFileJson(buffer, _queueScratch ??= new ArrayBufferWriter<byte>(4096), ref _queueWriter);
+        if (!request.IsQuoted)
+        {
+            Quote(request);
+        }
+
+        buffer.Write(request.FileLine);
+    }
+
+    // One opening per url; the core's own paths and the few a queue file brings back.
+    private byte[] FileHeadOf(string url)
+    {
+        if (!_fileHeads.TryGetValue(url, out var head))
+        {
+            head = QuorvaneRequest.FileHead(url);
+            _fileHeads[url] = head;
+        }
+
+        return head;
     }
 
     private static void SetAsideQueueFile(string reason)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace DravikCity.CoreSdk.Network;
@@ -11,14 +12,14 @@ namespace DravikCity.CoreSdk.Network;
 public sealed class GenericNetworkManager<T>
 {
     private readonly string _gameID;
-    private readonly string _gameSecret;
+    private readonly byte[] _secretKey;
 
     /// <summary>Takes the game id and secret of the running core, which must exist.</summary>
     public GenericNetworkManager()
     {
         var core = QuorvaneCore.Instance ?? throw new InvalidOperationException("The core SDK has not started: no game id or secret to sign with.");
         _gameID = core.gameID;
-        _gameSecret = core.gameSecret;
+        _secretKey = Encoding.UTF8.GetBytes(core.gameSecret ?? "");
     }
 
     /// <summary>
@@ -34,7 +35,7 @@ public sealed class GenericNetworkManager<T>
         var request = CreateRequest(url, bodyJsonString, isPut);
         request.timeout = Math.Max(0, timeout);
         await HttpTransport.SendAsync(request);
-        LogRequest(request, bodyJsonString);
+        LogRequest(request);
 
         switch (request.result)
         {
@@ -78,7 +79,7 @@ public sealed class GenericNetworkManager<T>
         var request = CreateRequest(url, bodyJsonString, isPut);
         request.timeout = Math.Max(0, timeout ?? 0);
         await HttpTransport.SendAsync(request);
-        LogRequest(request, bodyJsonString);
+        LogRequest(request);
 
         if (request.result != NetworkResult.Success)
         {
@@ -106,13 +107,19 @@ public sealed class GenericNetworkManager<T>
     /// <paramref name="onFailure"/> with the status, whether the device was offline (a connection failure) and the
     /// error text, or, for a non-error status other than 200, the answer body. A time-out gives (0, false, "Request timed out.").
     /// </summary>
-    public async Task PostWithoutResponse(string url, string? bodyJsonString, Action<long>? onSuccess,
-        Action<long, bool, string?>? onFailure, int? timeout = null, bool isPut = false)
+    public Task PostWithoutResponse(string url, string? bodyJsonString, Action<long>? onSuccess,
+        Action<long, bool, string?>? onFailure, int? timeout = null, bool isPut = false) =>
+        PostWithoutResponse(CreateRequest(url, bodyJsonString, isPut), onSuccess, onFailure, timeout);
+
+    /// <summary>The same with the body already in UTF-8 (the request queue writes its envelopes so); the array is sent as it is.</summary>
+    internal Task PostWithoutResponse(string url, byte[] bodyUtf8, Action<long>? onSuccess, Action<long, bool, string?>? onFailure, int? timeout) =>
+        PostWithoutResponse(CreateRequest(url, bodyUtf8, NetworkConstants.Post), onSuccess, onFailure, timeout);
+
+    private static async Task PostWithoutResponse(NetworkRequest request, Action<long>? onSuccess, Action<long, bool, string?>? onFailure, int? timeout)
     {
-        var request = CreateRequest(url, bodyJsonString, isPut);
         request.timeout = Math.Max(0, timeout ?? 0);
         await HttpTransport.SendAsync(request);
-        LogRequest(request, bodyJsonString);
+        LogRequest(request);
 
         if (IsTimeout(request))
         {
@@ -139,10 +146,16 @@ public sealed class GenericNetworkManager<T>
     internal NetworkRequest CreateRequest(string url, string? body, bool isPut)
     {
         var method = isPut ? NetworkConstants.Put : body is null ? NetworkConstants.Get : NetworkConstants.Post;
-        var request = new NetworkRequest(url, method, body is null ? null : Encoding.UTF8.GetBytes(body));
+        return CreateRequest(url, body is null ? null : Encoding.UTF8.GetBytes(body), method);
+    }
+
+    // The signature is taken over the very bytes that are sent, which are the UTF-8 of the body text.
+    private NetworkRequest CreateRequest(string url, byte[]? body, string method)
+    {
+        var request = new NetworkRequest(url, method, body);
         request.SetRequestHeader(NetworkConstants.ContentTypeHeader, NetworkConstants.JsonContentType);
         request.SetRequestHeader(NetworkConstants.ContentEncodingHeader, NetworkConstants.GzipEncoding);
-        request.SetRequestHeader(NetworkConstants.AuthorizationHeader, Utils.SignString(body ?? "", _gameSecret));
+        request.SetRequestHeader(NetworkConstants.AuthorizationHeader, Convert.ToHexStringLower(HMACSHA256.HashData(_secretKey, body ?? [])));
         request.SetRequestHeader(NetworkConstants.GameIdHeader, _gameID);
         return request;
     }
@@ -150,11 +163,16 @@ public sealed class GenericNetworkManager<T>
     private static bool IsTimeout(NetworkRequest request) =>
         request.result == NetworkResult.ConnectionError && request.error == NetworkErrors.Timeout;
 
-    /// <summary>The exchange, without headers: the signature stays out of the log.</summary>
-    private static void LogRequest(NetworkRequest request, string? body)
+    /// <summary>The exchange, without headers: the signature stays out of the log. Only made when a log keeps the lines.</summary>
+    private static void LogRequest(NetworkRequest request)
     {
+        if (!QuorvaneLog.KeepsLines)
+        {
+            return;
+        }
+
         QuorvaneLog.Log(NetworkConstants.LogTag, NetworkConstants.LogUrl + request.url);
-        QuorvaneLog.Log(NetworkConstants.LogTag, NetworkConstants.LogBody + body);
+        QuorvaneLog.Log(NetworkConstants.LogTag, NetworkConstants.LogBody + (request.body is { } body ? Encoding.UTF8.GetString(body) : null));
         QuorvaneLog.Log(NetworkConstants.LogTag, NetworkConstants.LogResponseCode + request.responseCode.ToString(CultureInfo.InvariantCulture));
         if (request.responseText is not null)
         {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -11,128 +12,176 @@ public sealed class QuorvaneRequest
 {
     /// <summary>Endpoint path below the API host.</summary>
     [JsonPropertyName("url")]
-    public string url
-    {
-        get;
-        set
-        {
-            field = value;
-            _fileJson = null;
-        }
-    } = string.Empty;
+    public string url { get; set; } = string.Empty;
 
     /// <summary>The record, already serialised to JSON.</summary>
     [JsonPropertyName("data")]
     public string data
     {
-        // An event recorded in UTF-8 becomes a string only when something reads it (a post, a log line).
-        get => field ?? (_dataUtf8 is { } utf8 ? field = Encoding.UTF8.GetString(utf8) : null!);
+        // A queued record is kept as bytes (its UTF-8, then its line of the queue file); it becomes text again only
+        // when something reads it (a log line, a test).
+        get => field ??= _held is not { } held ? string.Empty
+            : _asLine ? JsonSerializer.Deserialize<string>(held.AsSpan(_dataStart, _dataEnd - _dataStart)) ?? string.Empty
+            : Encoding.UTF8.GetString(held, 0, _dataEnd);
         set
         {
             field = value;
-            _dataUtf8 = null;
-            _fileJson = null;
+            _held = null;
+            _asLine = false;
+            _dataStart = _dataEnd = _lineLength = 0;
         }
     } = string.Empty;
 
     [JsonPropertyName("tryCount")]
-    public int tryCount
-    {
-        get;
-        set
-        {
-            field = value;
-            _fileJson = null;
-        }
-    }
+    public int tryCount { get; set; }
 
     /// <summary>Milliseconds since 1970 UTC of the last attempt; 0 before the first.</summary>
     [JsonPropertyName("lastTryTS")]
-    public long lastTryTS
-    {
-        get;
-        set
-        {
-            field = value;
-            _fileJson = null;
-        }
-    }
+    public long lastTryTS { get; set; }
 
     /// <summary>The last failure was a connection error.</summary>
     [JsonPropertyName("isOffline")]
-    public bool isOffline
-    {
-        get;
-        set
-        {
-            field = value;
-            _fileJson = null;
-        }
-    }
+    public bool isOffline { get; set; }
 
     /// <summary>Status of the last failed answer; 0 when none came.</summary>
     [JsonPropertyName("statusCode")]
-    public int statusCode
+    public int statusCode { get; set; }
+
+    // The record in one form at a time, in an array of the core's record buffers that goes back there when the record
+    // is delivered or dropped: an event's UTF-8 as it was recorded, until the queue file or a post first needs it;
+    // from then on the request's whole line of the queue file, exactly as a serialiser writes it, whose "data" member
+    // (the record as a JSON string, quotes and escapes included) is also what the posted envelope carries. Writing
+    // the file is then a copy of each line, and only the numbers at its end are written again after a try. An event
+    // dropped at once (the failed list full) is never escaped.
+    private byte[]? _held;
+    private bool _asLine;
+    private int _dataStart;
+    private int _dataEnd;
+    private int _lineLength;
+
+    // The members the line's end and opening were written from.
+    private string? _lineUrl;
+    private int _lineTryCount;
+    private long _lineLastTry;
+    private bool _lineOffline;
+    private int _lineStatus;
+
+    /// <summary>Held as its queue file line, written for the current url (else as UTF-8 or text, until the core makes the line).</summary>
+    internal bool IsQuoted => _held is not null && _asLine && ReferenceEquals(_lineUrl, url);
+
+    /// <summary>The record's UTF-8 as recorded, while it is held so; else empty.</summary>
+    internal ReadOnlySpan<byte> Utf8 => _held is null || _asLine ? default : _held.AsSpan(0, _dataEnd);
+
+    /// <summary>The record as a JSON string value, quotes included, while held as a line (its opening may be for an older url); else empty.</summary>
+    internal ReadOnlySpan<byte> Quoted => _held is not null && _asLine ? _held.AsSpan(_dataStart, _dataEnd - _dataStart) : default;
+
+    /// <summary>Length of the array that holds the record; 0 while it is held as text.</summary>
+    internal int HeldCapacity => _held?.Length ?? 0;
+
+    /// <summary>Made by the core for an analytics event: the object itself may be used again once the record is gone.</summary>
+    internal bool Reusable { get; set; }
+
+    /// <summary>Holds the record from now on as its UTF-8, the first <paramref name="length"/> bytes of <paramref name="array"/>.</summary>
+    internal void KeepUtf8(byte[] array, int length)
     {
-        get;
-        set
-        {
-            field = value;
-            _fileJson = null;
-        }
-    }
-
-    // The record as the queue file holds it, made again only after a member changed: a frame that writes the queue
-    // file then serialises only its new or retried records.
-    private byte[]? _fileJson;
-
-    // The record's JSON as it was recorded, while no one has asked for it as a string.
-    private byte[]? _dataUtf8;
-
-    /// <summary>The record's JSON in the queue file, exactly as a serialiser would write it there.</summary>
-    internal ReadOnlySpan<byte> FileJson => _fileJson ??= JsonSerializer.SerializeToUtf8Bytes(this);
-
-    /// <summary>A record whose JSON is already UTF-8 (an analytics event): it is kept so, once, and never copied to a string unless read.</summary>
-    internal static QuorvaneRequest FromUtf8(string url, ReadOnlySpan<byte> dataUtf8)
-    {
-        var request = new QuorvaneRequest { url = url };
-        request.data = null!;
-        request._dataUtf8 = dataUtf8.ToArray();
-        return request;
+        data = null!;
+        _held = array;
+        _dataEnd = length;
     }
 
     /// <summary>
-    /// Writes the record's JSON as the queue file holds it, from the copy kept since its last change. A record kept in
-    /// UTF-8 (an analytics event) makes that copy by escaping its bytes through <paramref name="scratch"/>, never
-    /// through a string.
+    /// Holds the record from now on as its queue file line, in <paramref name="array"/>: the opening for the url and the
+    /// record as a JSON string are in place, and room for <see cref="MaxFileTail"/> bytes follows them.
     /// </summary>
-    internal void WriteFileJson(IBufferWriter<byte> buffer, ArrayBufferWriter<byte> scratch, ref Utf8JsonWriter? writer)
+    internal void KeepLine(byte[] array, int dataStart, int dataEnd)
     {
-        if (_fileJson is null && _dataUtf8 is { } utf8)
-        {
-            scratch.ResetWrittenCount();
-            var w = NetworkJson.Reuse(ref writer, scratch);
-            w.WriteStartObject();
-            w.WriteString(UrlName, url);
-            w.WriteString(DataName, utf8);
-            w.WriteNumber(TryCountName, tryCount);
-            w.WriteNumber(LastTryName, lastTryTS);
-            w.WriteBoolean(OfflineName, isOffline);
-            w.WriteNumber(StatusName, statusCode);
-            w.WriteEndObject();
-            w.Flush();
-            _fileJson = scratch.WrittenSpan.ToArray();
-        }
-
-        buffer.Write(FileJson);
+        data = null!;
+        _held = array;
+        _asLine = true;
+        _dataStart = dataStart;
+        _dataEnd = dataEnd;
+        _lineUrl = url;
+        WriteTail();
     }
 
-    private static readonly JsonEncodedText UrlName = JsonEncodedText.Encode("url");
-    private static readonly JsonEncodedText DataName = JsonEncodedText.Encode("data");
-    private static readonly JsonEncodedText TryCountName = JsonEncodedText.Encode("tryCount");
-    private static readonly JsonEncodedText LastTryName = JsonEncodedText.Encode("lastTryTS");
-    private static readonly JsonEncodedText OfflineName = JsonEncodedText.Encode("isOffline");
-    private static readonly JsonEncodedText StatusName = JsonEncodedText.Encode("statusCode");
+    /// <summary>Hands over the array that holds the record (its form is gone), or null when it has none.</summary>
+    internal byte[]? TakeHeld()
+    {
+        var held = _held;
+        _held = null;
+        _asLine = false;
+        _dataStart = _dataEnd = _lineLength = 0;
+        _lineUrl = null;
+        return held;
+    }
+
+    /// <summary>Empties every member, as a new request has them.</summary>
+    internal void Clear()
+    {
+        url = string.Empty;
+        data = string.Empty;
+        tryCount = 0;
+        lastTryTS = 0;
+        isOffline = false;
+        statusCode = 0;
+    }
+
+    /// <summary>The request as the queue file holds it, byte for byte what a serialiser writes; it must be quoted.</summary>
+    internal ReadOnlySpan<byte> FileLine
+    {
+        get
+        {
+            if (_lineTryCount != tryCount || _lineLastTry != lastTryTS || _lineOffline != isOffline || _lineStatus != statusCode)
+            {
+                WriteTail();
+            }
+
+            return _held.AsSpan(0, _lineLength);
+        }
+    }
+
+    /// <summary>The opening of a file line for <paramref name="url"/>: {"url": the url as a JSON string, then "data":.</summary>
+    internal static byte[] FileHead(string url)
+    {
+        var encoded = JsonEncodedText.Encode(url).EncodedUtf8Bytes;
+        var head = new byte[FileHeadStart.Length + encoded.Length + FileHeadEnd.Length];
+        FileHeadStart.CopyTo(head);
+        encoded.CopyTo(head.AsSpan(FileHeadStart.Length));
+        FileHeadEnd.CopyTo(head.AsSpan(FileHeadStart.Length + encoded.Length));
+        return head;
+    }
+
+    /// <summary>The members after "data" at their longest: two ints, a long and a bool with their names.</summary>
+    internal const int MaxFileTail = 128;
+
+    private static ReadOnlySpan<byte> FileHeadStart => "{\"url\":\""u8;
+    private static ReadOnlySpan<byte> FileHeadEnd => "\",\"data\":"u8;
+
+    private void WriteTail()
+    {
+        var span = _held.AsSpan(_dataEnd);
+        var n = Put(span, ",\"tryCount\":"u8);
+        n += Number(span[n..], tryCount);
+        n += Put(span[n..], ",\"lastTryTS\":"u8);
+        n += Number(span[n..], lastTryTS);
+        n += Put(span[n..], isOffline ? ",\"isOffline\":true"u8 : ",\"isOffline\":false"u8);
+        n += Put(span[n..], ",\"statusCode\":"u8);
+        n += Number(span[n..], statusCode);
+        span[n++] = (byte)'}';
+        _lineLength = _dataEnd + n;
+        _lineTryCount = tryCount;
+        _lineLastTry = lastTryTS;
+        _lineOffline = isOffline;
+        _lineStatus = statusCode;
+    }
+
+    private static int Put(Span<byte> span, ReadOnlySpan<byte> text)
+    {
+        text.CopyTo(span);
+        return text.Length;
+    }
+
+    private static int Number(Span<byte> span, long value) => Utf8Formatter.TryFormat(value, span, out var written) ? written : 0;
 
     /// <summary>True once the back-off after the last try has passed: 1 s, 2 s, 4 s ... 32 s, then 1 s again.</summary>
     public bool IsDue(long nowMs) => nowMs - lastTryTS > (1L << (tryCount % 6)) * 1000L;
