@@ -12,8 +12,9 @@ internal static class Program
     private static int Main(string[] args)
     {
         // The world layouts are parsed while the window opens; the loading scene registers them later. Should this
-        // fail, the main thread parses them again when it needs them and reports what it finds.
-        new Thread(WarmWorldLayouts) { IsBackground = true, Name = "World layouts" }.Start();
+        // fail, the main thread parses them again when it needs them and reports what it finds. The core's serializers
+        // for what it writes at the first focus loss or quit are made there too.
+        new Thread(PrepareAhead) { IsBackground = true, Name = "World layouts" }.Start();
         DesktopOptions options;
         try
         {
@@ -39,13 +40,22 @@ internal static class Program
             return 1;
         }
 
+        var host = new DesktopHost(options);
+        return host.Run(h => Configure(h, options));
+    }
+
+    /// <summary>
+    /// What the run sets up before its first scene: the desktop stand-ins, the remote values given, the scene to start
+    /// and the scripted drivers. Runs on the host's start-up worker, with the stores open, while the window opens.
+    /// </summary>
+    private static void Configure(DesktopHost host, DesktopOptions options)
+    {
         DesktopBrowser.Install();
         foreach (var (key, value) in options.Remote)
         {
             RemoteConfig.Override(key, value);
         }
 
-        var host = new DesktopHost(options);
         var haptics = new DesktopHaptics();
         MMVibrationManager.Device = haptics;
         host.AfterDraw = haptics.Draw;
@@ -149,11 +159,9 @@ internal static class Program
                 preview.Drive(engine);
             };
         }
-
-        return host.Run();
     }
 
-    private static void WarmWorldLayouts()
+    private static void PrepareAhead()
     {
         try
         {
@@ -162,6 +170,15 @@ internal static class Program
         catch (Exception)
         {
             // Left to the main thread, which logs it.
+        }
+
+        try
+        {
+            QuorvaneCore.PrepareSerializers();
+        }
+        catch (Exception)
+        {
+            // Built again where they are first used, which reports any fault.
         }
     }
 }
