@@ -27,14 +27,8 @@ public sealed class DesktopHost
     public DesktopHost(DesktopOptions options)
     {
         Options = options;
-
-        // The glyphs are rasterised while the stores open and the window and its graphics context start: they were
-        // most of the wait before the first frame.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _glyphs = GlyphAtlas.Start();
     }
-
-    private readonly GlyphAtlas _glyphs;
 
     public DesktopOptions Options { get; }
 
@@ -92,7 +86,7 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Options.Benchmark ? 0 : 60);
 
-        var fonts = new FontSet(_glyphs);
+        var fonts = prepare.TakeGlyphs() is { } glyphs ? new FontSet(glyphs) : new FontSet();
         fonts.ShareTextureWithShapes(bold: true);
 
         // The 3D view's shaders and meshes wait for the first frame that has something in 3D, and are made at the
@@ -329,15 +323,17 @@ public sealed class DesktopHost
         || (reg.Settings is not { } settings || settings.GroundColor.a > 0);
 
     /// <summary>
-    /// What the window does not wait for: the stores and the engine, the caller's set-up, the first scene (or the draw
-    /// benchmark's), then the sound device, made on a worker while the main thread opens the window. A failure comes
-    /// back to the main thread at <see cref="Join"/>.
+    /// What the window does not wait for: the glyph atlas's threads, the stores and the engine, the caller's set-up, the
+    /// first scene (or the draw benchmark's), then the sound device, made on a worker while the main thread opens the
+    /// window. A failure comes back to the main thread at <see cref="Join"/>.
     /// </summary>
     private sealed class StartUp
     {
         private readonly DesktopHost _host;
         private readonly Action<DesktopHost>? _configure;
         private readonly Thread _thread;
+        private readonly ManualResetEventSlim _glyphsStarted = new();
+        private GlyphAtlas? _glyphs;
         private ExceptionDispatchInfo? _failure;
 
         public StartUp(DesktopHost host, Action<DesktopHost>? configure)
@@ -352,10 +348,18 @@ public sealed class DesktopHost
 
         public void Start() => _thread.Start();
 
+        /// <summary>The glyph atlas being rasterised (null if it could not be started: the fonts then do it at once).</summary>
+        public GlyphAtlas? TakeGlyphs()
+        {
+            _glyphsStarted.Wait();
+            return _glyphs;
+        }
+
         /// <summary>Waits for the worker and, unless told not to, rethrows what stopped it.</summary>
         public void Join(bool rethrow = true)
         {
             _thread.Join();
+            _glyphsStarted.Dispose();
             if (rethrow)
             {
                 _failure?.Throw();
@@ -367,6 +371,18 @@ public sealed class DesktopHost
             var host = _host;
             try
             {
+                // First the glyphs, rasterised on their own threads while the window and its graphics context start:
+                // they were most of the wait before the first frame. Started from here, the main thread does not
+                // wait for those threads to come up.
+                try
+                {
+                    _glyphs = GlyphAtlas.Start();
+                }
+                finally
+                {
+                    _glyphsStarted.Set();
+                }
+
                 host.OpenStoresAndEngine();
                 _configure?.Invoke(host);
                 if (host.Options.BenchDraw)

@@ -78,7 +78,10 @@ internal static class Program
             ? engine => DemoScene.Build(engine, options.Seed)
             : engine =>
             {
-                WorldScenes.RegisterAll(engine.Scenes);
+                // The loading scene does not wait for the world layouts, still being parsed on their own thread: it
+                // is built with placeholders in every world's slot, which the shipped worlds' builders then replace,
+                // as registering the worlds first would have left them.
+                LoadingScene.Register(engine.Scenes);
                 engine.Scenes.LoadSceneNow(LoadingScene.BuildIndex);
                 if (CoreSdk.QuorvaneCore.Instance is { } core)
                 {
@@ -87,6 +90,8 @@ internal static class Program
                     // An unfocused window is not a stopped app: workers keep buying and the time-spent ping fires.
                     core.SendsWhileUnfocused = true;
                 }
+
+                WorldScenes.Register(engine.Scenes);
             };
         if (options.Autoplay)
         {
