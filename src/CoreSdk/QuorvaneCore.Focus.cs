@@ -58,6 +58,17 @@ public sealed partial class QuorvaneCore
         }
     }
 
+    /// <summary>
+    /// Builds the serializers of the records the first focus loss writes (the session and monitoring records) ahead of
+    /// it, on any thread: built on first use, they held up the main thread at that moment, at the latest when the game
+    /// quits. Touches no state of the core, the stores or the files.
+    /// </summary>
+    public static void PrepareSerializers()
+    {
+        _ = NetworkJson.Serialize(new QuorvaneSessionRecord());
+        _ = NetworkJson.Serialize(new QuorvaneMonitoringRecord());
+    }
+
     internal void FocusLost()
     {
         if (_inBackground)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using DravikCity.Desktop.Audio;
 using DravikCity.Desktop.Rendering;
 using DravikCity.Platform;
@@ -26,40 +27,21 @@ public sealed class DesktopHost
     public DesktopHost(DesktopOptions options)
     {
         Options = options;
-
-        // The glyphs are rasterised while the stores open and the window and its graphics context start: they were
-        // most of the wait before the first frame.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _glyphs = GlyphAtlas.Start();
-        // The world benchmark writes a built-up save: it never goes into the player's own folder.
-        var dir = options.DataDirectory ?? (options.BenchWorld ? Directory.CreateTempSubdirectory("dravik-bench-world-").FullName : null);
-        if (dir is not null)
-        {
-            // A fresh profile: the folder exists from the start, so a run that saves nothing still shows where it would.
-            Platform.Stores.DataDirectory.Use(dir);
-            _ = Platform.Stores.DataDirectory.Path;
-            Platform.Stores.Storage.Reopen();
-        }
-
-        Engine = new Engine();
-        Pointer = new UiPointer(Engine);
-        Audio = Engine.Audio;
-        StandardClips.RegisterAll(Audio);
     }
-
-    private readonly GlyphAtlas _glyphs;
 
     public DesktopOptions Options { get; }
 
-    public Engine Engine { get; }
+    /// <summary>The engine, made by <see cref="Run"/> before it calls its set-up (on the start-up worker).</summary>
+    public Engine Engine { get; private set; } = null!;
 
-    public UiPointer Pointer { get; }
+    public UiPointer Pointer { get; private set; } = null!;
 
     public FloatingJoystick Joystick { get; } = new();
 
-    public AudioSystem Audio { get; }
+    public AudioSystem Audio { get; private set; } = null!;
 
-    /// <summary>Builds the first scene once the window and the sound output are ready.</summary>
+    /// <summary>Builds the first scene, on a worker while the window opens (the sound output is attached after it).</summary>
     public Action<Engine> StartScene { get; set; } = e => DemoScene.Build(e);
 
     /// <summary>Runs after the input is read and before the engine steps (a scripted player's joystick), with the frame's delta.</summary>
@@ -71,7 +53,11 @@ public sealed class DesktopHost
     /// <summary>The line the draw benchmark printed, for the caller to read.</summary>
     public string? BenchReport { get; private set; }
 
-    public int Run()
+    /// <summary>
+    /// Opens the window and runs the game until it closes; returns the exit code. <paramref name="configure"/> runs on
+    /// the start-up worker once the stores and the engine are open, before the first scene is built.
+    /// </summary>
+    public int Run(Action<DesktopHost>? configure = null)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (!Options.Benchmark)
@@ -81,10 +67,18 @@ public sealed class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+
+        // Opening the window is most of the wait for the first frame and needs nothing of the game, and the game needs
+        // no window until it draws: the stores, the engine, the first scene and the sound device are made on a worker
+        // meanwhile.
+        var prepare = new StartUp(this, configure);
+        prepare.Start();
         Raylib.InitWindow(Options.Width, Options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window.");
+            prepare.Join(rethrow: false);
+            prepare.Sound?.Dispose();
             return 1;
         }
 
@@ -92,15 +86,12 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Options.Benchmark ? 0 : 60);
 
-        var sound = RaylibAudioBackend.TryOpen();
-        if (sound is not null)
-        {
-            Audio.Backend = sound;
-        }
-
-        var fonts = new FontSet(_glyphs);
+        var fonts = prepare.TakeGlyphs() is { } glyphs ? new FontSet(glyphs) : new FontSet();
         fonts.ShareTextureWithShapes(bold: true);
-        var scene = new SceneRenderer(fonts);
+
+        // The 3D view's shaders and meshes wait for the first frame that has something in 3D, and are made at the
+        // latest on the second frame: the splash has only its backdrop and texts, and is shown without them.
+        SceneRenderer? scene = null;
         var ui = new UiRenderer(fonts);
         var adCard = new AdCardRenderer(fonts);
         var banner = new BannerRenderer(fonts);
@@ -109,13 +100,22 @@ public sealed class DesktopHost
         var frame = new WindowFrame();
         CoreSdk.QuorvaneStoreReview.Provider ??= rating;
         // Straight into the back buffer: the game's view above the banner strip, then the banner and the cards.
-        void DrawFrame(int w, int h, int gameH)
+        void DrawFrame(int w, int h, int gameH, bool first)
         {
             var camera = Engine.Cameras.Current;
             Raylib.ClearBackground(SceneRenderer.ToRaylib(camera?.backgroundColor ?? new Platform.Color(0.62f, 0.83f, 0.96f)));
             WindowFrame.BeginGameView(w, h, gameH);
-            scene.Draw(Engine, camera, w, gameH);
-            scene.DrawWorldTexts(Engine, w, gameH);
+            if (scene is null && (!first || Has3DContent(Engine.Rendering)))
+            {
+                scene = new SceneRenderer(fonts);
+            }
+
+            if (scene is not null)
+            {
+                scene.Draw(Engine, camera, w, gameH);
+                scene.DrawWorldTexts(Engine, w, gameH);
+            }
+
             ui.Draw(Engine, w, gameH);
             AfterDraw?.Invoke(w, gameH);
             notSaved.Draw(w, gameH);
@@ -131,19 +131,8 @@ public sealed class DesktopHost
         using var signals = new Platform.Hosting.TerminationSignals();
         try
         {
-            if (Options.BenchDraw)
-            {
-                BenchScene.Build(Engine, Options.Seed);
-            }
-            else
-            {
-                if (Options.BenchWorld)
-                {
-                    WorldBench.PrepareSave();
-                }
-
-                StartScene(Engine);
-            }
+            prepare.Join();
+            Engine.MakeCurrent();
 
             var worldBench = Options.BenchWorld ? new WorldBench() : null;
             var frameStamps = worldBench is null ? Array.Empty<long>() : new long[WorldBench.MeasuredFrames + 1];
@@ -225,7 +214,7 @@ public sealed class DesktopHost
                 Audio.Backend.Update();
 
                 Raylib.BeginDrawing();
-                DrawFrame(w, h, gameH);
+                DrawFrame(w, h, gameH, frames == 0);
                 lastW = w;
                 lastH = h;
 
@@ -259,7 +248,7 @@ public sealed class DesktopHost
                 var measured = frames - benchFrom;
                 BenchReport = string.Format(CultureInfo.InvariantCulture,
                     "bench-draw: {0} renderables ({1} drawn), {2} UI elements, {3}x{4}: {5} frames in {6:F2} s = {7:F1} fps ({8:F2} ms/frame), {9} bytes allocated ({10:F1} per frame)",
-                    Engine.Rendering.Renderables.Count, scene.DrawnCount, ui.DrawnCount, lastW, lastH,
+                    Engine.Rendering.Renderables.Count, scene?.DrawnCount ?? 0, ui.DrawnCount, lastW, lastH,
                     measured, seconds, measured / seconds, seconds * 1000 / measured, bytes, bytes / (double)measured);
                 Console.WriteLine(BenchReport);
             }
@@ -279,7 +268,7 @@ public sealed class DesktopHost
             {
                 // Closed before a last frame was known (the window's close button, a signal): one more is drawn to keep.
                 Raylib.BeginDrawing();
-                DrawFrame(lastW, lastH, Math.Max(1, lastH - BannerRenderer.Height(lastW, lastH)));
+                DrawFrame(lastW, lastH, Math.Max(1, lastH - BannerRenderer.Height(lastW, lastH)), first: false);
                 SaveScreenshot(path);
                 Raylib.EndDrawing();
             }
@@ -292,15 +281,137 @@ public sealed class DesktopHost
         finally
         {
             // Closing the window is the game's quit: quit callbacks run and every store is written.
-            Engine.Quit();
+            if (Engine is not null)
+            {
+                Engine.Quit();
+            }
+
             frame.Dispose();
-            scene.Dispose();
+            scene?.Dispose();
             fonts.Dispose();
-            sound?.Dispose();
+            prepare.Sound?.Dispose();
             Raylib.CloseWindow();
         }
 
         return exit;
+    }
+
+    private void OpenStoresAndEngine()
+    {
+        // The world benchmark writes a built-up save: it never goes into the player's own folder.
+        var dir = Options.DataDirectory ?? (Options.BenchWorld ? Directory.CreateTempSubdirectory("dravik-bench-world-").FullName : null);
+        if (dir is not null)
+        {
+            // A fresh profile: the folder exists from the start, so a run that saves nothing still shows where it would.
+            Platform.Stores.DataDirectory.Use(dir);
+            _ = Platform.Stores.DataDirectory.Path;
+            Platform.Stores.Storage.Reopen();
+        }
+
+        Engine = new Engine();
+        Pointer = new UiPointer(Engine);
+        Audio = Engine.Audio;
+        StandardClips.RegisterAll(Audio);
+    }
+
+    /// <summary>
+    /// Whether the 3D view has anything to draw: a renderable, a world text, particles or a ground (a scene without
+    /// its own look gets the default ground).
+    /// </summary>
+    internal static bool Has3DContent(Platform.Rendering.RenderRegistry reg) =>
+        reg.Renderables.Count > 0 || reg.Texts.Count > 0 || reg.Emitters.Count > 0
+        || (reg.Settings is not { } settings || settings.GroundColor.a > 0);
+
+    /// <summary>
+    /// What the window does not wait for: the glyph atlas's threads, the stores and the engine, the caller's set-up, the
+    /// first scene (or the draw benchmark's), then the sound device, made on a worker while the main thread opens the
+    /// window. A failure comes back to the main thread at <see cref="Join"/>.
+    /// </summary>
+    private sealed class StartUp
+    {
+        private readonly DesktopHost _host;
+        private readonly Action<DesktopHost>? _configure;
+        private readonly Thread _thread;
+        private readonly ManualResetEventSlim _glyphsStarted = new();
+        private GlyphAtlas? _glyphs;
+        private ExceptionDispatchInfo? _failure;
+
+        public StartUp(DesktopHost host, Action<DesktopHost>? configure)
+        {
+            _host = host;
+            _configure = configure;
+            _thread = new Thread(Run) { IsBackground = true, Name = "Start-up" };
+        }
+
+        /// <summary>The sound output, or null on a machine without a sound device.</summary>
+        public RaylibAudioBackend? Sound { get; private set; }
+
+        public void Start() => _thread.Start();
+
+        /// <summary>The glyph atlas being rasterised (null if it could not be started: the fonts then do it at once).</summary>
+        public GlyphAtlas? TakeGlyphs()
+        {
+            _glyphsStarted.Wait();
+            return _glyphs;
+        }
+
+        /// <summary>Waits for the worker and, unless told not to, rethrows what stopped it.</summary>
+        public void Join(bool rethrow = true)
+        {
+            _thread.Join();
+            _glyphsStarted.Dispose();
+            if (rethrow)
+            {
+                _failure?.Throw();
+            }
+        }
+
+        private void Run()
+        {
+            var host = _host;
+            try
+            {
+                // First the glyphs, rasterised on their own threads while the window and its graphics context start:
+                // they were most of the wait before the first frame. Started from here, the main thread does not
+                // wait for those threads to come up.
+                try
+                {
+                    _glyphs = GlyphAtlas.Start();
+                }
+                finally
+                {
+                    _glyphsStarted.Set();
+                }
+
+                host.OpenStoresAndEngine();
+                _configure?.Invoke(host);
+                if (host.Options.BenchDraw)
+                {
+                    BenchScene.Build(host.Engine, host.Options.Seed);
+                }
+                else
+                {
+                    if (host.Options.BenchWorld)
+                    {
+                        WorldBench.PrepareSave();
+                    }
+
+                    host.StartScene(host.Engine);
+                }
+
+                // After the scene: the device's libraries load behind the window's, and the output takes the pause
+                // the scene may have set.
+                Sound = RaylibAudioBackend.TryOpen();
+                if (Sound is not null)
+                {
+                    host.Audio.Backend = Sound;
+                }
+            }
+            catch (Exception e)
+            {
+                _failure = ExceptionDispatchInfo.Capture(e);
+            }
+        }
     }
 
     /// <summary>"bench-world: N frames, median X ms, p99 Y ms, B bytes per frame" from the frames' start times.</summary>

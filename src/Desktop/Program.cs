@@ -12,8 +12,9 @@ internal static class Program
     private static int Main(string[] args)
     {
         // The world layouts are parsed while the window opens; the loading scene registers them later. Should this
-        // fail, the main thread parses them again when it needs them and reports what it finds.
-        new Thread(WarmWorldLayouts) { IsBackground = true, Name = "World layouts" }.Start();
+        // fail, the main thread parses them again when it needs them and reports what it finds. The core's serializers
+        // for what it writes at the first focus loss or quit are made there too.
+        new Thread(PrepareAhead) { IsBackground = true, Name = "World layouts" }.Start();
         DesktopOptions options;
         try
         {
@@ -39,13 +40,22 @@ internal static class Program
             return 1;
         }
 
+        var host = new DesktopHost(options);
+        return host.Run(h => Configure(h, options));
+    }
+
+    /// <summary>
+    /// What the run sets up before its first scene: the desktop stand-ins, the remote values given, the scene to start
+    /// and the scripted drivers. Runs on the host's start-up worker, with the stores open, while the window opens.
+    /// </summary>
+    private static void Configure(DesktopHost host, DesktopOptions options)
+    {
         DesktopBrowser.Install();
         foreach (var (key, value) in options.Remote)
         {
             RemoteConfig.Override(key, value);
         }
 
-        var host = new DesktopHost(options);
         var haptics = new DesktopHaptics();
         MMVibrationManager.Device = haptics;
         host.AfterDraw = haptics.Draw;
@@ -68,7 +78,10 @@ internal static class Program
             ? engine => DemoScene.Build(engine, options.Seed)
             : engine =>
             {
-                WorldScenes.RegisterAll(engine.Scenes);
+                // The loading scene does not wait for the world layouts, still being parsed on their own thread: it
+                // is built with placeholders in every world's slot, which the shipped worlds' builders then replace,
+                // as registering the worlds first would have left them.
+                LoadingScene.Register(engine.Scenes);
                 engine.Scenes.LoadSceneNow(LoadingScene.BuildIndex);
                 if (CoreSdk.QuorvaneCore.Instance is { } core)
                 {
@@ -77,6 +90,8 @@ internal static class Program
                     // An unfocused window is not a stopped app: workers keep buying and the time-spent ping fires.
                     core.SendsWhileUnfocused = true;
                 }
+
+                WorldScenes.Register(engine.Scenes);
             };
         if (options.Autoplay)
         {
@@ -149,11 +164,9 @@ internal static class Program
                 preview.Drive(engine);
             };
         }
-
-        return host.Run();
     }
 
-    private static void WarmWorldLayouts()
+    private static void PrepareAhead()
     {
         try
         {
@@ -162,6 +175,15 @@ internal static class Program
         catch (Exception)
         {
             // Left to the main thread, which logs it.
+        }
+
+        try
+        {
+            QuorvaneCore.PrepareSerializers();
+        }
+        catch (Exception)
+        {
+            // Built again where they are first used, which reports any fault.
         }
     }
 }

@@ -23,6 +23,17 @@ public sealed class QuorvaneCoreTests : CoreFixture
     }
 
     [Fact]
+    public void The_serializers_made_ahead_on_another_thread_leave_no_core_and_no_file_behind()
+    {
+        var worker = new Thread(QuorvaneCore.PrepareSerializers);
+        worker.Start();
+        worker.Join();
+
+        Assert.Null(QuorvaneCore.Instance);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(DataDir));
+    }
+
+    [Fact]
     public void Without_a_remote_value_the_ad_free_period_is_one_day()
     {
         var core = CreateCore(c => c.firstInstallTime = StartMs);

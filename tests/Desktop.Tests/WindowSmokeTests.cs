@@ -119,6 +119,22 @@ public sealed class WindowSmokeTests
     }
 
     [NeedsVirtualDisplayFact]
+    public void A_scene_with_something_in_3D_is_drawn_in_3D_from_its_first_frame()
+    {
+        // The 3D view's shaders are made after the first frame only when that frame has nothing in 3D (the splash).
+        var dir = Directory.CreateTempSubdirectory("dravik-demo-first-");
+        try
+        {
+            var (distinct, dominant, _, _) = Colours(Shoot(dir, "--demo", "--seed", "7", "--frames", "1"));
+            Assert.True(distinct > 200 && dominant < 0.5, $"the first demo frame looks flat: {distinct} colours, the commonest on {dominant:P1}");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [NeedsVirtualDisplayFact]
     public void A_forced_interstitial_covers_the_game_with_the_full_screen_ad_card()
     {
         var dir = Directory.CreateTempSubdirectory("dravik-ad-");

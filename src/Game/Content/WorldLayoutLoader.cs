@@ -33,10 +33,27 @@ public static class WorldLayoutLoader
 
     private static readonly string[] Currencies = { "money", "hotdog", "diamond" };
 
+    private static readonly object ShippedGate = new();
     private static IReadOnlyList<WorldLayout>? _shipped;
 
     /// <summary>Every world the game ships, in world order, loaded and checked once.</summary>
-    public static IReadOnlyList<WorldLayout> Shipped => _shipped ??= LoadShipped();
+    public static IReadOnlyList<WorldLayout> Shipped
+    {
+        get
+        {
+            if (Volatile.Read(ref _shipped) is { } shipped)
+            {
+                return shipped;
+            }
+
+            // The desktop parses them on a worker from the start; a scene asking meanwhile waits for that parse
+            // instead of making its own beside it. One that failed left nothing, so the next asker tries again.
+            lock (ShippedGate)
+            {
+                return _shipped ??= LoadShipped();
+            }
+        }
+    }
 
     /// <summary>The highest district id of any shipped world.</summary>
     public static int MaxDistrictId

@@ -7,6 +7,7 @@ namespace DravikCity.Platform.Audio;
 public sealed class AudioSystem
 {
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private IAudioBackend _backend = new SilentAudioBackend();
     private bool _paused;
     private int _voicesStarted;
 
@@ -14,7 +15,19 @@ public sealed class AudioSystem
     {
     }
 
-    public IAudioBackend Backend { get; set; } = new SilentAudioBackend();
+    /// <summary>The output. One attached while the output is paused starts paused, so it may come after the scene.</summary>
+    public IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value;
+            if (_paused)
+            {
+                value.SetPaused(true);
+            }
+        }
+    }
 
     /// <summary>Pauses the whole output; sources keep their state and resume when it is lifted.</summary>
     public bool Paused
@@ -28,7 +41,7 @@ public sealed class AudioSystem
             }
 
             _paused = value;
-            Backend.SetPaused(value);
+            _backend.SetPaused(value);
         }
     }
 
@@ -42,7 +55,7 @@ public sealed class AudioSystem
     internal int Start(AudioClip clip, float volume, float pitch, bool loop)
     {
         _voicesStarted++;
-        return Backend.Play(clip, volume, pitch, loop);
+        return _backend.Play(clip, volume, pitch, loop);
     }
 }
 

@@ -25,4 +25,21 @@ public sealed class StudioSplashTests : IDisposable
         Assert.All(helper.dravikLogo!, o => Assert.True(o!.activeSelf));
         Assert.Equal(QuorvaneBrandingDefaults.DravikBackgroundColor, _f.Engine.Cameras.Main!.backgroundColor);
     }
+
+    [Fact]
+    public void The_loading_scene_has_nothing_in_3D_and_no_ground()
+    {
+        // The window shows the splash without making the 3D view's shaders: nothing here may need them.
+        QuorvaneResources.LoadSprite = _ => null;
+        QuorvaneResources.LoadText = _ => null;
+        LoadingScene.Register(_f.Engine.Scenes);
+        _f.Host.LoadScene(LoadingScene.BuildIndex);
+        _f.Host.Step();
+
+        var look = _f.Engine.Rendering;
+        Assert.Empty(look.Renderables);
+        Assert.Empty(look.Texts);
+        Assert.Empty(look.Emitters);
+        Assert.Equal(0f, look.Settings!.GroundColor.a);
+    }
 }

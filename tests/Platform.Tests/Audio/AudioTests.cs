@@ -81,6 +81,22 @@ public sealed class AudioTests
     }
 
     [Fact]
+    public void An_output_attached_while_the_sound_is_paused_starts_paused()
+    {
+        // The desktop opens its sound device while the first scene is built, which may already have paused the sound.
+        var engine = new Engine();
+        AudioListener.pause = true;
+        var late = new RecordingBackend();
+        engine.Audio.Backend = late;
+        Assert.Equal(new[] { true }, late.Pauses);
+
+        var unpaused = new Engine();
+        var other = new RecordingBackend();
+        unpaused.Audio.Backend = other;
+        Assert.Empty(other.Pauses);
+    }
+
+    [Fact]
     public void The_synthesised_sounds_are_short_and_within_full_scale()
     {
         foreach (var clip in new[] { SoundSynth.Pickup(), SoundSynth.Pay(), SoundSynth.Checkout(), SoundSynth.Click() })

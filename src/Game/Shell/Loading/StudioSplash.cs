@@ -2,13 +2,14 @@ using System.Numerics;
 using DravikCity.CoreSdk;
 using DravikCity.Platform;
 using DravikCity.Platform.Cameras;
+using DravikCity.Platform.Rendering;
 using DravikCity.Platform.UI;
 
 namespace DravikCity.Game.Shell.Loading;
 
 /// <summary>
-/// The loading scene's branding: a camera whose background the splash colours, the studio logo's layer and the
-/// publisher's word mark, handed to <see cref="QuorvaneStudioLogoHelper"/>.
+/// The loading scene's branding: a camera whose background the splash colours (and no ground), the studio logo's
+/// layer and the publisher's word mark, handed to <see cref="QuorvaneStudioLogoHelper"/>.
 /// </summary>
 public static class StudioSplash
 {
@@ -20,7 +21,12 @@ public static class StudioSplash
 
     public static QuorvaneStudioLogoHelper Create(Engine engine)
     {
-        new GameObject("Main Camera", engine).AddComponent<GameCamera>();
+        var camera = new GameObject("Main Camera", engine);
+        camera.AddComponent<GameCamera>();
+
+        // Nothing of the loading scene is in 3D: without a look of its own it would get the default ground, edge-on
+        // to the camera and never seen, and the window would make the 3D view's shaders for it before the splash.
+        camera.AddComponent<RenderSettings>().GroundColor = Color.clear;
 
         var canvas = Layer(engine, "StudioLogo", 101);
         var logo = new GameObject("Logo", engine);
