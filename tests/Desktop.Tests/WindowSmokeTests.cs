@@ -141,7 +141,9 @@ public sealed class WindowSmokeTests
         try
         {
             var shot = Path.Combine(dir.FullName, "ad.png");
-            var (exit, output) = RunDesktop(true, "--frames", "480", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"),
+            // The card stays up until closed, so the frames only need to outlast a load that found no fill and
+            // retried, on a machine busy enough to slow the loading screen too.
+            var (exit, output) = RunDesktop(true, "--frames", "900", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"),
                 "--force-interstitial");
             Assert.True(exit == 0, "exit code " + exit + "\n" + output);
 
