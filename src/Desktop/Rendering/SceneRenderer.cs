@@ -17,7 +17,7 @@ namespace DravikCity.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
 {
     private const int ShapeCount = 6;
-    private const int PatternCount = Shaders.PatternCount;
+    private const int ProgramCount = Shaders.ProgramCount;
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
@@ -35,24 +35,24 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
     private readonly Mesh[] _meshes = new Mesh[ShapeCount];
     private readonly Mesh[] _farMeshes = new Mesh[ShapeCount];
     private readonly Mesh _disc;
-    private readonly Batch[] _batches = new Batch[2 * ShapeCount * PatternCount];
+    private readonly Batch[] _batches = new Batch[2 * ShapeCount * ProgramCount];
     private readonly Batch _shadows = new();
     private readonly Batch _particles = new();
     private readonly Batch _single = new();
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
     // Span sorting with a cached delegate: sorting an array through an IComparer allocates a delegate per call.
-    // See-through shapes are sorted far to near within each shape and pattern, so each kind is still one draw;
+    // See-through shapes are sorted far to near within each shape and program, so each kind is still one draw;
     // only different kinds overlapping each other can blend in the wrong order.
     private static readonly Comparison<TransparentItem> FarToNear = static (a, b) =>
         a.Shape != b.Shape ? a.Shape.CompareTo(b.Shape)
-        : a.Pattern != b.Pattern ? a.Pattern.CompareTo(b.Pattern)
+        : a.Program != b.Program ? a.Program.CompareTo(b.Program)
         : b.DistanceSquared.CompareTo(a.DistanceSquared);
     private readonly FontSet _fonts;
     private readonly WorldTextLayout _textLayout = new();
 
-    private readonly Shader[] _shaders = new Shader[PatternCount];
-    private readonly ShaderLocs[] _locs = new ShaderLocs[PatternCount];
+    private readonly Shader[] _shaders = new Shader[ProgramCount];
+    private readonly ShaderLocs[] _locs = new ShaderLocs[ProgramCount];
     private Material _material;
     private readonly Vector4[] _frustum = new Vector4[6];
     private Camera3D _camera;
@@ -60,11 +60,12 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
     private Vector3 _focusHigh;
     private CameraPose _pose;
     private float _farClip = 600f;
+    private float _clearWithin;
 
     public SceneRenderer(FontSet fonts)
     {
         _fonts = fonts;
-        for (var p = 0; p < PatternCount; p++)
+        for (var p = 0; p < ProgramCount; p++)
         {
             var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.FragmentFor(p));
             shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
@@ -124,11 +125,13 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         var ambient = settings?.AmbientColor ?? new PColor(0.55f, 0.6f, 0.7f);
         var fog = settings?.FogColor ?? new PColor(0.7f, 0.86f, 0.96f);
         var fogRange = new Vector2(settings?.FogStart ?? 80f, settings?.FogEnd ?? 260f);
+        // A metre short of the fog's start, so rounding at a shape's far edge cannot matter.
+        _clearWithin = fogRange.X - 1f;
 
         Rlgl.SetClipPlanes(near, _farClip);
         WindowFrame.Begin3D(_camera, width, height);
         Rlgl.EnableBackfaceCulling();
-        for (var p = 0; p < PatternCount; p++)
+        for (var p = 0; p < ProgramCount; p++)
         {
             var shader = _shaders[p];
             var locs = _locs[p];
@@ -141,14 +144,17 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         }
 
         CollectRenderables(reg, settings?.GroundHeight ?? 0f, engine.Clock.UnscaledDeltaTime);
+
+        // Nothing solid blends: with blending off the colour is written as it comes, without reading what lay there.
+        Rlgl.DisableColorBlend();
         for (var lod = 0; lod < 2; lod++)
         {
             var meshes = lod == 0 ? _meshes : _farMeshes;
             for (var s = 0; s < ShapeCount; s++)
             {
-                for (var p = 0; p < PatternCount; p++)
+                for (var p = 0; p < ProgramCount; p++)
                 {
-                    var b = _batches[(lod * ShapeCount + s) * PatternCount + p];
+                    var b = _batches[(lod * ShapeCount + s) * ProgramCount + p];
                     if (b.Count > 0)
                     {
                         DrawBatch(meshes[s], b, p);
@@ -169,6 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
             DrawBatch(_meshes[(int)Shape.Plane], _single, Shaders.PatternGround);
         }
 
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         if (_shadows.Count > 0)
         {
@@ -302,7 +309,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
                 color = color with { a = color.a * c.Fade };
             }
 
-            var pattern = PatternOf(r.Pattern);
+            var distance = Vector3.Distance(c.Centre, _camera.Position);
+            var program = Shaders.Program(PatternOf(r.Pattern), fogged: distance + c.Radius >= _clearWithin);
             if (color.a < 0.995f)
             {
                 if (color.a <= 0.003f)
@@ -316,12 +324,12 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
                 }
 
                 _transparent[_transparentCount++] = new TransparentItem(
-                    Vector3.DistanceSquared(c.Centre, _camera.Position), (int)r.Shape, pattern, Pack(c.World, color));
+                    Vector3.DistanceSquared(c.Centre, _camera.Position), (int)r.Shape, program, Pack(c.World, color));
                 continue;
             }
 
-            var far = Vector3.Distance(c.Centre, _camera.Position) - c.Radius > FarDistance ? 1 : 0;
-            _batches[(far * ShapeCount + (int)r.Shape) * PatternCount + pattern].Add(Pack(c.World, color));
+            var far = distance - c.Radius > FarDistance ? 1 : 0;
+            _batches[(far * ShapeCount + (int)r.Shape) * ProgramCount + program].Add(Pack(c.World, color));
         }
 
         DrawnCount = drawn;
@@ -518,21 +526,21 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         while (i < _transparentCount)
         {
             var shape = _transparent[i].Shape;
-            var pattern = _transparent[i].Pattern;
+            var program = _transparent[i].Program;
             _single.Clear();
-            while (i < _transparentCount && _transparent[i].Shape == shape && _transparent[i].Pattern == pattern)
+            while (i < _transparentCount && _transparent[i].Shape == shape && _transparent[i].Program == program)
             {
                 _single.Add(_transparent[i].Matrix);
                 i++;
             }
 
-            DrawBatch(_meshes[shape], _single, pattern);
+            DrawBatch(_meshes[shape], _single, program);
         }
     }
 
-    private void DrawBatch(Mesh mesh, Batch batch, int pattern)
+    private void DrawBatch(Mesh mesh, Batch batch, int program)
     {
-        _material.Shader = _shaders[pattern];
+        _material.Shader = _shaders[program];
         fixed (Matrix4x4* p = batch.Items)
         {
             Raylib.DrawMeshInstanced(mesh, _material, p, batch.Count);
@@ -651,7 +659,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         public float Fade = 1f;
     }
 
-    private readonly record struct TransparentItem(float DistanceSquared, int Shape, int Pattern, Matrix4x4 Matrix);
+    private readonly record struct TransparentItem(float DistanceSquared, int Shape, int Program, Matrix4x4 Matrix);
 
     private readonly record struct ShaderLocs(int LightDir, int LightColor, int Ambient, int CamPos, int FogColor, int FogRange);
 
