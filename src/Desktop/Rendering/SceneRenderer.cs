@@ -61,27 +61,12 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
     private CameraPose _pose;
     private float _farClip = 600f;
     private float _clearWithin;
+    private Uniforms _uniforms;
 
     public SceneRenderer(FontSet fonts)
     {
         _fonts = fonts;
-        for (var p = 0; p < ProgramCount; p++)
-        {
-            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.FragmentFor(p));
-            shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-            _shaders[p] = shader;
-            _locs[p] = new ShaderLocs(
-                Raylib.GetShaderLocation(shader, "lightDir"),
-                Raylib.GetShaderLocation(shader, "lightColor"),
-                Raylib.GetShaderLocation(shader, "ambient"),
-                Raylib.GetShaderLocation(shader, "camPos"),
-                Raylib.GetShaderLocation(shader, "fogColor"),
-                Raylib.GetShaderLocation(shader, "fogRange"));
-        }
-
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shaders[0];
 
         _meshes[(int)Shape.Box] = MeshFactory.Box();
         _meshes[(int)Shape.Cylinder] = MeshFactory.Cylinder(16);
@@ -131,16 +116,14 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         Rlgl.SetClipPlanes(near, _farClip);
         WindowFrame.Begin3D(_camera, width, height);
         Rlgl.EnableBackfaceCulling();
+        _uniforms = new Uniforms(lightDir, new Vector3(lightColor.r, lightColor.g, lightColor.b),
+            new Vector3(ambient.r, ambient.g, ambient.b), eye, new Vector3(fog.r, fog.g, fog.b), fogRange);
         for (var p = 0; p < ProgramCount; p++)
         {
-            var shader = _shaders[p];
-            var locs = _locs[p];
-            SetVec3(shader, locs.LightDir, lightDir);
-            SetVec3(shader, locs.LightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b));
-            SetVec3(shader, locs.Ambient, new Vector3(ambient.r, ambient.g, ambient.b));
-            SetVec3(shader, locs.CamPos, eye);
-            SetVec3(shader, locs.FogColor, new Vector3(fog.r, fog.g, fog.b));
-            Raylib.SetShaderValue(shader, locs.FogRange, &fogRange, ShaderUniformDataType.Vec2);
+            if (_shaders[p].Id != 0)
+            {
+                SetUniforms(p);
+            }
         }
 
         CollectRenderables(reg, settings?.GroundHeight ?? 0f, engine.Clock.UnscaledDeltaTime);
@@ -540,11 +523,48 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
 
     private void DrawBatch(Mesh mesh, Batch batch, int program)
     {
+        if (_shaders[program].Id == 0)
+        {
+            LoadProgram(program);
+        }
+
         _material.Shader = _shaders[program];
         fixed (Matrix4x4* p = batch.Items)
         {
             Raylib.DrawMeshInstanced(mesh, _material, p, batch.Count);
         }
+    }
+
+    // Programs are compiled when first drawn with: most scenes use a few of them, and each costs a couple of
+    // milliseconds to build.
+    private void LoadProgram(int program)
+    {
+        var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.FragmentFor(program));
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        _shaders[program] = shader;
+        _locs[program] = new ShaderLocs(
+            Raylib.GetShaderLocation(shader, "lightDir"),
+            Raylib.GetShaderLocation(shader, "lightColor"),
+            Raylib.GetShaderLocation(shader, "ambient"),
+            Raylib.GetShaderLocation(shader, "camPos"),
+            Raylib.GetShaderLocation(shader, "fogColor"),
+            Raylib.GetShaderLocation(shader, "fogRange"));
+        SetUniforms(program);
+    }
+
+    private void SetUniforms(int program)
+    {
+        var shader = _shaders[program];
+        var locs = _locs[program];
+        var u = _uniforms;
+        SetVec3(shader, locs.LightDir, u.LightDir);
+        SetVec3(shader, locs.LightColor, u.LightColor);
+        SetVec3(shader, locs.Ambient, u.Ambient);
+        SetVec3(shader, locs.CamPos, u.CamPos);
+        SetVec3(shader, locs.FogColor, u.FogColor);
+        var fogRange = u.FogRange;
+        Raylib.SetShaderValue(shader, locs.FogRange, &fogRange, ShaderUniformDataType.Vec2);
     }
 
     // The pointer overloads: the generic ones copy the value into an array first.
@@ -618,7 +638,10 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
     {
         foreach (var shader in _shaders)
         {
-            Raylib.UnloadShader(shader);
+            if (shader.Id != 0)
+            {
+                Raylib.UnloadShader(shader);
+            }
         }
     }
 
@@ -660,6 +683,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
     }
 
     private readonly record struct TransparentItem(float DistanceSquared, int Shape, int Program, Matrix4x4 Matrix);
+
+    private readonly record struct Uniforms(Vector3 LightDir, Vector3 LightColor, Vector3 Ambient, Vector3 CamPos, Vector3 FogColor, Vector2 FogRange);
 
     private readonly record struct ShaderLocs(int LightDir, int LightColor, int Ambient, int CamPos, int FogColor, int FogRange);
 
