@@ -11,7 +11,7 @@ namespace DravikCity.Desktop.Rendering;
 /// </summary>
 internal static unsafe class MeshFactory
 {
-    private sealed class Builder
+    internal sealed class Builder
     {
         public readonly List<Vector3> Positions = new();
         public readonly List<Vector3> Normals = new();
@@ -30,7 +30,7 @@ internal static unsafe class MeshFactory
         /// Merges vertices that differ only in texture coordinates (seams, poles) and drops the triangles that collapse:
         /// no shader reads the coordinates, and a software rasteriser shades every distinct vertex of every instance.
         /// </summary>
-        private void Weld()
+        internal void Weld()
         {
             var map = new int[Positions.Count];
             var first = new Dictionary<(Vector3, Vector3), int>();
@@ -170,7 +170,9 @@ internal static unsafe class MeshFactory
         return b.Upload();
     }
 
-    public static Mesh Cylinder(int segments = 20)
+    public static Mesh Cylinder(int segments = 20) => CylinderGeometry(segments).Upload();
+
+    internal static Builder CylinderGeometry(int segments)
     {
         var b = new Builder();
         for (var cap = 0; cap < 2; cap++)
@@ -215,7 +217,7 @@ internal static unsafe class MeshFactory
             b.Tri(k, k + 3, k + 2);
         }
 
-        return b.Upload();
+        return b;
     }
 
     // The last step round is the first again: 2 pi's sine and cosine are not quite 0 and 1 in floats, which kept the
@@ -228,7 +230,9 @@ internal static unsafe class MeshFactory
     /// A capsule one unit wide and one unit high whose round ends take <paramref name="capHeight"/> each; with no cap
     /// height left for the middle it is a sphere.
     /// </summary>
-    public static Mesh Capsule(int rings = 12, int segments = 18, float middle = 0.5f)
+    public static Mesh Capsule(int rings = 12, int segments = 18, float middle = 0.5f) => CapsuleGeometry(rings, segments, middle).Upload();
+
+    internal static Builder CapsuleGeometry(int rings, int segments, float middle)
     {
         var b = new Builder();
         var half = rings / 2;
@@ -263,6 +267,6 @@ internal static unsafe class MeshFactory
             }
         }
 
-        return b.Upload();
+        return b;
     }
 }

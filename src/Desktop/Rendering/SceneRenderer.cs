@@ -60,7 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
     private Vector3 _focusHigh;
     private CameraPose _pose;
     private float _farClip = 600f;
-    private float _clearWithin;
+    private float _fogStart;
     private Uniforms _uniforms;
 
     public SceneRenderer(FontSet fonts)
@@ -110,8 +110,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         var ambient = settings?.AmbientColor ?? new PColor(0.55f, 0.6f, 0.7f);
         var fog = settings?.FogColor ?? new PColor(0.7f, 0.86f, 0.96f);
         var fogRange = new Vector2(settings?.FogStart ?? 80f, settings?.FogEnd ?? 260f);
-        // A metre short of the fog's start, so rounding at a shape's far edge cannot matter.
-        _clearWithin = fogRange.X - 1f;
+        _fogStart = fogRange.X;
 
         Rlgl.SetClipPlanes(near, _farClip);
         WindowFrame.Begin3D(_camera, width, height);
@@ -293,7 +292,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
             }
 
             var distance = Vector3.Distance(c.Centre, _camera.Position);
-            var program = Shaders.Program(PatternOf(r.Pattern), fogged: distance + c.Radius >= _clearWithin);
+            var program = Shaders.Program(PatternOf(r.Pattern), Fogged(distance, c.Radius, _fogStart));
             if (color.a < 0.995f)
             {
                 if (color.a <= 0.003f)
@@ -371,6 +370,12 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         c.HasInverse = false;
         return c;
     }
+
+    /// <summary>
+    /// Whether any part of a shape (its bounding sphere, at this distance from the camera) may reach into the fog;
+    /// a metre short of the fog's start, so rounding at a shape's far edge cannot matter.
+    /// </summary>
+    internal static bool Fogged(float distance, float radius, float fogStart) => distance + radius >= fogStart - 1f;
 
     // Whether a still, solid shape stands between the camera and the avatar's feet or head (not the ground it stands
     // on, not the avatar's own parts, not a shape it stands inside).
