@@ -11,7 +11,7 @@ namespace DravikCity.Desktop.Rendering;
 /// </summary>
 internal static unsafe class MeshFactory
 {
-    private sealed class Builder
+    internal sealed class Builder
     {
         public readonly List<Vector3> Positions = new();
         public readonly List<Vector3> Normals = new();
@@ -30,7 +30,7 @@ internal static unsafe class MeshFactory
         /// Merges vertices that differ only in texture coordinates (seams, poles) and drops the triangles that collapse:
         /// no shader reads the coordinates, and a software rasteriser shades every distinct vertex of every instance.
         /// </summary>
-        private void Weld()
+        internal void Weld()
         {
             var map = new int[Positions.Count];
             var first = new Dictionary<(Vector3, Vector3), int>();
@@ -170,7 +170,9 @@ internal static unsafe class MeshFactory
         return b.Upload();
     }
 
-    public static Mesh Cylinder(int segments = 20)
+    public static Mesh Cylinder(int segments = 20) => CylinderGeometry(segments).Upload();
+
+    internal static Builder CylinderGeometry(int segments)
     {
         var b = new Builder();
         for (var cap = 0; cap < 2; cap++)
@@ -181,7 +183,7 @@ internal static unsafe class MeshFactory
             var first = b.Positions.Count;
             for (var i = 0; i <= segments; i++)
             {
-                var a = i * MathF.Tau / segments;
+                var a = Around(i, segments);
                 b.Add(new Vector3(MathF.Cos(a) * 0.5f, y, MathF.Sin(a) * 0.5f), n, new Vector2(0.5f + MathF.Cos(a) * 0.5f, 0.5f + MathF.Sin(a) * 0.5f));
             }
 
@@ -202,7 +204,7 @@ internal static unsafe class MeshFactory
         var side = b.Positions.Count;
         for (var i = 0; i <= segments; i++)
         {
-            var a = i * MathF.Tau / segments;
+            var a = Around(i, segments);
             var n = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             b.Add(new Vector3(n.X * 0.5f, 0.5f, n.Z * 0.5f), n, new Vector2(i / (float)segments, 1));
             b.Add(new Vector3(n.X * 0.5f, -0.5f, n.Z * 0.5f), n, new Vector2(i / (float)segments, 0));
@@ -215,8 +217,12 @@ internal static unsafe class MeshFactory
             b.Tri(k, k + 3, k + 2);
         }
 
-        return b.Upload();
+        return b;
     }
+
+    // The last step round is the first again: 2 pi's sine and cosine are not quite 0 and 1 in floats, which kept the
+    // seam's vertices apart when the mesh was welded.
+    private static float Around(int step, int segments) => step % segments * MathF.Tau / segments;
 
     public static Mesh Sphere(int rings = 12, int segments = 18) => Capsule(rings, segments, 0f);
 
@@ -224,7 +230,9 @@ internal static unsafe class MeshFactory
     /// A capsule one unit wide and one unit high whose round ends take <paramref name="capHeight"/> each; with no cap
     /// height left for the middle it is a sphere.
     /// </summary>
-    public static Mesh Capsule(int rings = 12, int segments = 18, float middle = 0.5f)
+    public static Mesh Capsule(int rings = 12, int segments = 18, float middle = 0.5f) => CapsuleGeometry(rings, segments, middle).Upload();
+
+    internal static Builder CapsuleGeometry(int rings, int segments, float middle)
     {
         var b = new Builder();
         var half = rings / 2;
@@ -235,11 +243,12 @@ internal static unsafe class MeshFactory
             var ringIndex = middle > 0 && r > half ? r - 1 : r;
             var phi = ringIndex * MathF.PI / rings;
             var ny = MathF.Cos(phi);
-            var nr = MathF.Sin(phi);
+            // sin(pi) is not quite 0 in floats: the lower pole's ring is made one point, as the upper one is.
+            var nr = ringIndex == rings ? 0f : MathF.Sin(phi);
             var offset = middle > 0 ? (r <= half ? middle * 0.5f : -middle * 0.5f) : 0f;
             for (var s = 0; s <= segments; s++)
             {
-                var a = s * MathF.Tau / segments;
+                var a = Around(s, segments);
                 var n = new Vector3(MathF.Cos(a) * nr, ny, MathF.Sin(a) * nr);
                 var p = new Vector3(n.X * 0.5f, ny * capY + offset, n.Z * 0.5f);
                 b.Add(p, Vector3.Normalize(n with { Y = n.Y * 0.5f / MathF.Max(capY, 1e-3f) }), new Vector2(s / (float)segments, 1f - r / (float)(rings + 1)));
@@ -258,6 +267,6 @@ internal static unsafe class MeshFactory
             }
         }
 
-        return b.Upload();
+        return b;
     }
 }

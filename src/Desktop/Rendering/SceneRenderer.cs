@@ -17,7 +17,7 @@ namespace DravikCity.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
 {
     private const int ShapeCount = 6;
-    private const int PatternCount = Shaders.PatternCount;
+    private const int ProgramCount = Shaders.ProgramCount;
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
@@ -35,24 +35,24 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
     private readonly Mesh[] _meshes = new Mesh[ShapeCount];
     private readonly Mesh[] _farMeshes = new Mesh[ShapeCount];
     private readonly Mesh _disc;
-    private readonly Batch[] _batches = new Batch[2 * ShapeCount * PatternCount];
+    private readonly Batch[] _batches = new Batch[2 * ShapeCount * ProgramCount];
     private readonly Batch _shadows = new();
     private readonly Batch _particles = new();
     private readonly Batch _single = new();
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
     // Span sorting with a cached delegate: sorting an array through an IComparer allocates a delegate per call.
-    // See-through shapes are sorted far to near within each shape and pattern, so each kind is still one draw;
+    // See-through shapes are sorted far to near within each shape and program, so each kind is still one draw;
     // only different kinds overlapping each other can blend in the wrong order.
     private static readonly Comparison<TransparentItem> FarToNear = static (a, b) =>
         a.Shape != b.Shape ? a.Shape.CompareTo(b.Shape)
-        : a.Pattern != b.Pattern ? a.Pattern.CompareTo(b.Pattern)
+        : a.Program != b.Program ? a.Program.CompareTo(b.Program)
         : b.DistanceSquared.CompareTo(a.DistanceSquared);
     private readonly FontSet _fonts;
     private readonly WorldTextLayout _textLayout = new();
 
-    private readonly Shader[] _shaders = new Shader[PatternCount];
-    private readonly ShaderLocs[] _locs = new ShaderLocs[PatternCount];
+    private readonly Shader[] _shaders = new Shader[ProgramCount];
+    private readonly ShaderLocs[] _locs = new ShaderLocs[ProgramCount];
     private Material _material;
     private readonly Vector4[] _frustum = new Vector4[6];
     private Camera3D _camera;
@@ -60,27 +60,13 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
     private Vector3 _focusHigh;
     private CameraPose _pose;
     private float _farClip = 600f;
+    private float _fogStart;
+    private Uniforms _uniforms;
 
     public SceneRenderer(FontSet fonts)
     {
         _fonts = fonts;
-        for (var p = 0; p < PatternCount; p++)
-        {
-            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.FragmentFor(p));
-            shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-            _shaders[p] = shader;
-            _locs[p] = new ShaderLocs(
-                Raylib.GetShaderLocation(shader, "lightDir"),
-                Raylib.GetShaderLocation(shader, "lightColor"),
-                Raylib.GetShaderLocation(shader, "ambient"),
-                Raylib.GetShaderLocation(shader, "camPos"),
-                Raylib.GetShaderLocation(shader, "fogColor"),
-                Raylib.GetShaderLocation(shader, "fogRange"));
-        }
-
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shaders[0];
 
         _meshes[(int)Shape.Box] = MeshFactory.Box();
         _meshes[(int)Shape.Cylinder] = MeshFactory.Cylinder(16);
@@ -124,31 +110,33 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         var ambient = settings?.AmbientColor ?? new PColor(0.55f, 0.6f, 0.7f);
         var fog = settings?.FogColor ?? new PColor(0.7f, 0.86f, 0.96f);
         var fogRange = new Vector2(settings?.FogStart ?? 80f, settings?.FogEnd ?? 260f);
+        _fogStart = fogRange.X;
 
         Rlgl.SetClipPlanes(near, _farClip);
         WindowFrame.Begin3D(_camera, width, height);
         Rlgl.EnableBackfaceCulling();
-        for (var p = 0; p < PatternCount; p++)
+        _uniforms = new Uniforms(lightDir, new Vector3(lightColor.r, lightColor.g, lightColor.b),
+            new Vector3(ambient.r, ambient.g, ambient.b), eye, new Vector3(fog.r, fog.g, fog.b), fogRange);
+        for (var p = 0; p < ProgramCount; p++)
         {
-            var shader = _shaders[p];
-            var locs = _locs[p];
-            SetVec3(shader, locs.LightDir, lightDir);
-            SetVec3(shader, locs.LightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b));
-            SetVec3(shader, locs.Ambient, new Vector3(ambient.r, ambient.g, ambient.b));
-            SetVec3(shader, locs.CamPos, eye);
-            SetVec3(shader, locs.FogColor, new Vector3(fog.r, fog.g, fog.b));
-            Raylib.SetShaderValue(shader, locs.FogRange, &fogRange, ShaderUniformDataType.Vec2);
+            if (_shaders[p].Id != 0)
+            {
+                SetUniforms(p);
+            }
         }
 
         CollectRenderables(reg, settings?.GroundHeight ?? 0f, engine.Clock.UnscaledDeltaTime);
+
+        // Nothing solid blends: with blending off the colour is written as it comes, without reading what lay there.
+        Rlgl.DisableColorBlend();
         for (var lod = 0; lod < 2; lod++)
         {
             var meshes = lod == 0 ? _meshes : _farMeshes;
             for (var s = 0; s < ShapeCount; s++)
             {
-                for (var p = 0; p < PatternCount; p++)
+                for (var p = 0; p < ProgramCount; p++)
                 {
-                    var b = _batches[(lod * ShapeCount + s) * PatternCount + p];
+                    var b = _batches[(lod * ShapeCount + s) * ProgramCount + p];
                     if (b.Count > 0)
                     {
                         DrawBatch(meshes[s], b, p);
@@ -169,6 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
             DrawBatch(_meshes[(int)Shape.Plane], _single, Shaders.PatternGround);
         }
 
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         if (_shadows.Count > 0)
         {
@@ -302,7 +291,8 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
                 color = color with { a = color.a * c.Fade };
             }
 
-            var pattern = PatternOf(r.Pattern);
+            var distance = Vector3.Distance(c.Centre, _camera.Position);
+            var program = Shaders.Program(PatternOf(r.Pattern), Fogged(distance, c.Radius, _fogStart));
             if (color.a < 0.995f)
             {
                 if (color.a <= 0.003f)
@@ -316,12 +306,12 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
                 }
 
                 _transparent[_transparentCount++] = new TransparentItem(
-                    Vector3.DistanceSquared(c.Centre, _camera.Position), (int)r.Shape, pattern, Pack(c.World, color));
+                    Vector3.DistanceSquared(c.Centre, _camera.Position), (int)r.Shape, program, Pack(c.World, color));
                 continue;
             }
 
-            var far = Vector3.Distance(c.Centre, _camera.Position) - c.Radius > FarDistance ? 1 : 0;
-            _batches[(far * ShapeCount + (int)r.Shape) * PatternCount + pattern].Add(Pack(c.World, color));
+            var far = distance - c.Radius > FarDistance ? 1 : 0;
+            _batches[(far * ShapeCount + (int)r.Shape) * ProgramCount + program].Add(Pack(c.World, color));
         }
 
         DrawnCount = drawn;
@@ -380,6 +370,12 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         c.HasInverse = false;
         return c;
     }
+
+    /// <summary>
+    /// Whether any part of a shape (its bounding sphere, at this distance from the camera) may reach into the fog;
+    /// a metre short of the fog's start, so rounding at a shape's far edge cannot matter.
+    /// </summary>
+    internal static bool Fogged(float distance, float radius, float fogStart) => distance + radius >= fogStart - 1f;
 
     // Whether a still, solid shape stands between the camera and the avatar's feet or head (not the ground it stands
     // on, not the avatar's own parts, not a shape it stands inside).
@@ -518,25 +514,62 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         while (i < _transparentCount)
         {
             var shape = _transparent[i].Shape;
-            var pattern = _transparent[i].Pattern;
+            var program = _transparent[i].Program;
             _single.Clear();
-            while (i < _transparentCount && _transparent[i].Shape == shape && _transparent[i].Pattern == pattern)
+            while (i < _transparentCount && _transparent[i].Shape == shape && _transparent[i].Program == program)
             {
                 _single.Add(_transparent[i].Matrix);
                 i++;
             }
 
-            DrawBatch(_meshes[shape], _single, pattern);
+            DrawBatch(_meshes[shape], _single, program);
         }
     }
 
-    private void DrawBatch(Mesh mesh, Batch batch, int pattern)
+    private void DrawBatch(Mesh mesh, Batch batch, int program)
     {
-        _material.Shader = _shaders[pattern];
+        if (_shaders[program].Id == 0)
+        {
+            LoadProgram(program);
+        }
+
+        _material.Shader = _shaders[program];
         fixed (Matrix4x4* p = batch.Items)
         {
             Raylib.DrawMeshInstanced(mesh, _material, p, batch.Count);
         }
+    }
+
+    // Programs are compiled when first drawn with: most scenes use a few of them, and each costs a couple of
+    // milliseconds to build.
+    private void LoadProgram(int program)
+    {
+        var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.FragmentFor(program));
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        _shaders[program] = shader;
+        _locs[program] = new ShaderLocs(
+            Raylib.GetShaderLocation(shader, "lightDir"),
+            Raylib.GetShaderLocation(shader, "lightColor"),
+            Raylib.GetShaderLocation(shader, "ambient"),
+            Raylib.GetShaderLocation(shader, "camPos"),
+            Raylib.GetShaderLocation(shader, "fogColor"),
+            Raylib.GetShaderLocation(shader, "fogRange"));
+        SetUniforms(program);
+    }
+
+    private void SetUniforms(int program)
+    {
+        var shader = _shaders[program];
+        var locs = _locs[program];
+        var u = _uniforms;
+        SetVec3(shader, locs.LightDir, u.LightDir);
+        SetVec3(shader, locs.LightColor, u.LightColor);
+        SetVec3(shader, locs.Ambient, u.Ambient);
+        SetVec3(shader, locs.CamPos, u.CamPos);
+        SetVec3(shader, locs.FogColor, u.FogColor);
+        var fogRange = u.FogRange;
+        Raylib.SetShaderValue(shader, locs.FogRange, &fogRange, ShaderUniformDataType.Vec2);
     }
 
     // The pointer overloads: the generic ones copy the value into an array first.
@@ -610,7 +643,10 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
     {
         foreach (var shader in _shaders)
         {
-            Raylib.UnloadShader(shader);
+            if (shader.Id != 0)
+            {
+                Raylib.UnloadShader(shader);
+            }
         }
     }
 
@@ -651,7 +687,9 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
         public float Fade = 1f;
     }
 
-    private readonly record struct TransparentItem(float DistanceSquared, int Shape, int Pattern, Matrix4x4 Matrix);
+    private readonly record struct TransparentItem(float DistanceSquared, int Shape, int Program, Matrix4x4 Matrix);
+
+    private readonly record struct Uniforms(Vector3 LightDir, Vector3 LightColor, Vector3 Ambient, Vector3 CamPos, Vector3 FogColor, Vector2 FogRange);
 
     private readonly record struct ShaderLocs(int LightDir, int LightColor, int Ambient, int CamPos, int FogColor, int FogRange);
 

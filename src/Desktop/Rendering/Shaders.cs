@@ -5,16 +5,28 @@ namespace DravikCity.Desktop.Rendering;
 /// whole shape's worth of objects is one instanced draw. A colour alpha above 1.5 means unlit (alpha − 2).
 /// The fragment shader is compiled once per pattern: a software rasteriser runs both sides of every branch on its
 /// vector lanes, so one shader with a branch per pattern would pay for all of them on every pixel.
+/// Each pattern also has a program without fog, for shapes wholly nearer than the fog's start: there the fog adds
+/// nothing to the colour, yet working it out (and carrying the world position to every pixel) was a sixth of the
+/// pixel work.
 /// </summary>
 internal static class Shaders
 {
     public const int PatternCount = 8;
 
-    /// <summary>The fragment shader for one pattern.</summary>
-    public static string FragmentFor(int pattern)
+    /// <summary>Programs: every pattern with fog, then every pattern without.</summary>
+    public const int ProgramCount = 2 * PatternCount;
+
+    /// <summary>The program of a pattern, with or without fog.</summary>
+    public static int Program(int pattern, bool fogged) => fogged ? pattern : PatternCount + pattern;
+
+    /// <summary>The fragment shader of one program (see <see cref="Program"/>).</summary>
+    public static string FragmentFor(int program)
     {
         var afterVersion = Fragment.IndexOf('\n', StringComparison.Ordinal) + 1;
-        return Fragment.Insert(afterVersion, "#define PATTERN " + pattern.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+        var pattern = program % PatternCount;
+        var fog = program < PatternCount ? 1 : 0;
+        return Fragment.Insert(afterVersion, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"#define PATTERN {pattern}\n#define FOG {fog}\n"));
     }
 
     public const int PatternNone = 0;
@@ -163,9 +175,13 @@ internal static class Shaders
                 lit = col * (amb + lightColor * diff * 0.75);
             }
 
+        #if FOG
             float d = distance(camPos, fragWorld);
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, f), alpha);
+        #else
+            finalColor = vec4(lit, alpha);
+        #endif
         }
         """;
 }
