@@ -202,7 +202,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
 
         if (label.Version != t.Version)
         {
-            label.Set(t.Text, t.Version);
+            label.Set(t.Chars, t.Version);
         }
 
         if (label.MeasuredSize != size || label.MeasuredBold != t.Bold)

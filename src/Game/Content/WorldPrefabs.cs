@@ -464,6 +464,7 @@ public static class WorldPrefabs
         text.Size = 0.75f;
         text.Color = PriceSign.TextIdle;
         text.CardColor = PriceSign.CardIdle;
+        text.Reserve(PriceSign.CardLength);
         var sign = go.AddComponent<PriceSign>();
         sign.area = area;
         sign.label = text;
