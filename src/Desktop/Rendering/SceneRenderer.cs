@@ -66,6 +66,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
     public SceneRenderer(FontSet fonts)
     {
         _fonts = fonts;
+        Renderable.NewRendererData = static () => new RenderableCache();
         _material = Raylib.LoadMaterialDefault();
 
         _meshes[(int)Shape.Box] = MeshFactory.Box();

@@ -210,29 +210,8 @@ public static class WorldSceneBuilder
             built.Districts[d.DistrictId] = d;
         }
 
-        // The step's buffers are sized once for every body the world holds; the pool's notes are made when it wakes.
-        engine.Physics.Reserve(ColliderCount(engine) + pool.poolCount);
         _last = built;
         return built;
-    }
-
-    private static int ColliderCount(Engine engine)
-    {
-        var n = 0;
-        var objects = engine.AllObjects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var components = objects[i].Components;
-            for (var k = 0; k < components.Count; k++)
-            {
-                if (components[k] is Collider)
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
     }
 
     private static UIController Shell(out ShopManager shop)

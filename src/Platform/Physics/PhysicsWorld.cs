@@ -735,6 +735,10 @@ public sealed class PhysicsWorld
     public void Reserve(int colliders)
     {
         var n = Math.Max(0, colliders);
+        if (_active.Capacity < n)
+        {
+            _active.Capacity = n;
+        }
 
         // Most bodies cover one to four grid cells, and each takes part in about one contact at a time.
         Reserve(ref _shapes, n);
