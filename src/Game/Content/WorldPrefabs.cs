@@ -216,6 +216,11 @@ public static class WorldPrefabs
         }
         RateLabel(generator);
 
+        // The pile's lists take a full pile now rather than doubling as it first fills in play.
+        var pile = Math.Max(0, layout.Capacity);
+        generator.moneyList.Capacity = Math.Max(generator.moneyList.Capacity, pile);
+        generator.transform.ReserveChildren(generator.transform.childCount + pile);
+
         CrimePrefabs.CrimeArea(go.transform);
 
         if (build.currencyType == CollectableCurrencyType.diamond)
