@@ -180,23 +180,25 @@ internal sealed class Utf8Label
     public float MeasuredSize = -1;
     public bool MeasuredBold;
 
-    public void Set(string text, int version)
+    public void Set(ReadOnlySpan<char> text, int version)
     {
         Version = version;
-        Encode(text, 0, text.Length, ref Bytes, 0);
+        Encode(text, ref Bytes, 0);
         MeasuredSize = -1;
     }
 
     /// <summary>Encodes a slice with a terminating zero at <paramref name="at"/>; returns the index after the zero.</summary>
-    public static int Encode(string text, int start, int length, ref byte[] buffer, int at)
+    public static int Encode(string text, int start, int length, ref byte[] buffer, int at) => Encode(text.AsSpan(start, length), ref buffer, at);
+
+    public static int Encode(ReadOnlySpan<char> text, ref byte[] buffer, int at)
     {
-        var need = at + System.Text.Encoding.UTF8.GetMaxByteCount(length) + 1;
+        var need = at + System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (buffer.Length < need)
         {
             Array.Resize(ref buffer, Math.Max(need, buffer.Length * 2));
         }
 
-        var n = System.Text.Encoding.UTF8.GetBytes(text.AsSpan(start, length), buffer.AsSpan(at));
+        var n = System.Text.Encoding.UTF8.GetBytes(text, buffer.AsSpan(at));
         buffer[at + n] = 0;
         return at + n + 1;
     }

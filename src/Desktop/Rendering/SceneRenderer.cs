@@ -66,6 +66,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
     public SceneRenderer(FontSet fonts)
     {
         _fonts = fonts;
+        Renderable.NewRendererData = static () => new RenderableCache();
         _material = Raylib.LoadMaterialDefault();
 
         _meshes[(int)Shape.Box] = MeshFactory.Box();
@@ -202,7 +203,7 @@ internal sealed unsafe class SceneRenderer : IDisposable, IWorldTextMeasure
 
         if (label.Version != t.Version)
         {
-            label.Set(t.Text, t.Version);
+            label.Set(t.Chars, t.Version);
         }
 
         if (label.MeasuredSize != size || label.MeasuredBold != t.Bold)

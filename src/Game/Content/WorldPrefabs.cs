@@ -216,6 +216,11 @@ public static class WorldPrefabs
         }
         RateLabel(generator);
 
+        // The pile's lists take a full pile now rather than doubling as it first fills in play.
+        var pile = Math.Max(0, layout.Capacity);
+        generator.moneyList.Capacity = Math.Max(generator.moneyList.Capacity, pile);
+        generator.transform.ReserveChildren(generator.transform.childCount + pile);
+
         CrimePrefabs.CrimeArea(go.transform);
 
         if (build.currencyType == CollectableCurrencyType.diamond)
@@ -464,6 +469,7 @@ public static class WorldPrefabs
         text.Size = 0.75f;
         text.Color = PriceSign.TextIdle;
         text.CardColor = PriceSign.CardIdle;
+        text.Reserve(PriceSign.CardLength);
         var sign = go.AddComponent<PriceSign>();
         sign.area = area;
         sign.label = text;

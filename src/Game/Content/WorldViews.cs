@@ -12,6 +12,9 @@ public sealed class PriceSign : Component
     public static readonly Color CardPaying = new(0.36f, 0.82f, 0.4f, 0.97f);
     public static readonly Color TextIdle = new(0.15f, 0.18f, 0.25f);
 
+    /// <summary>Room the card keeps for its text: two ten-digit amounts with their separators and the signs.</summary>
+    public const int CardLength = 32;
+
     public Purchaseable? area;
 
     public WorldText? label;
@@ -42,12 +45,8 @@ public sealed class PriceSign : Component
             return;
         }
 
-        // The price text is cached by the area and only rebuilt after a payment, so this allocates nothing at rest.
-        var text = area.PriceText;
-        if (!ReferenceEquals(label.Text, text))
-        {
-            label.Text = text;
-        }
+        // Written in place by the area after a payment and copied into the label's own buffer: no string per payment.
+        label.SetText(area.PriceChars);
 
         var paying = area.SignActive;
         label.CardColor = paying ? CardPaying : CardIdle;

@@ -53,6 +53,53 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>
+    /// Sizes the per-frame lists (active components, what is drawn, the physics step's buffers) for every component
+    /// the engine's objects hold, switched on or not, so objects switched on in play (pooled notes, a scooter coming
+    /// back) do not grow them to new highs. A scene load calls it once its objects are made.
+    /// </summary>
+    public void ReserveForObjects()
+    {
+        int components = 0, renderables = 0, texts = 0, emitters = 0, colliders = 0;
+        for (var i = 0; i < _objects.Count; i++)
+        {
+            var list = _objects[i].Components;
+            components += list.Count;
+            for (var k = 0; k < list.Count; k++)
+            {
+                switch (list[k])
+                {
+                    case DravikCity.Platform.Rendering.Renderable:
+                        renderables++;
+                        break;
+                    case DravikCity.Platform.Rendering.WorldText:
+                        texts++;
+                        break;
+                    case DravikCity.Platform.Rendering.ParticleEmitter:
+                        emitters++;
+                        break;
+                    case DravikCity.Platform.Physics.Collider:
+                        colliders++;
+                        break;
+                }
+            }
+        }
+
+        if (_active.Capacity < components)
+        {
+            _active.Capacity = components;
+        }
+
+        // Objects first switched on in play queue their components for a first frame.
+        if (_startQueue.Capacity < components)
+        {
+            _startQueue.Capacity = components;
+        }
+
+        Rendering.Reserve(renderables, texts, emitters);
+        Physics.Reserve(colliders);
+    }
+
     public readonly struct BuildScope : IDisposable
     {
         private readonly Engine _engine;

@@ -23,6 +23,15 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Makes room for this many children, for a parent that fills up in play (a money pile).</summary>
+    public void ReserveChildren(int count)
+    {
+        if (_children.Capacity < count)
+        {
+            _children.Capacity = count;
+        }
+    }
+
     /// <summary>Increases whenever this transform or any ancestor moves; lets renderers and volumes cache world values.</summary>
     public int Version => _version + (parent?.Version ?? 0);
 

@@ -254,6 +254,11 @@ public sealed class PhysicsWorld
             {
                 if (k.AEntered || k.BEntered)
                 {
+                    if (_pendingExits.Count == _pendingExits.Capacity)
+                    {
+                        BufferGrowths++;
+                    }
+
                     _pendingExits.Add(new ContactEvent(ContactKind.Exit, k.Key, k.A, k.B, k.AEntered, k.BEntered));
                 }
             }
@@ -714,11 +719,53 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void Grow<T>(ref T[] array, int needed)
+    private void Grow<T>(ref T[] array, int needed)
     {
         if (array.Length < needed)
         {
             Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+            BufferGrowths++;
+        }
+    }
+
+    /// <summary>
+    /// Sizes the step's buffers for a world of about this many colliders, so play does not enlarge them as more
+    /// bodies appear and touch. Buffers never shrink; a world beyond the figure still grows them as before.
+    /// </summary>
+    public void Reserve(int colliders)
+    {
+        var n = Math.Max(0, colliders);
+        if (_active.Capacity < n)
+        {
+            _active.Capacity = n;
+        }
+
+        // Most bodies cover one to four grid cells, and each takes part in about one contact at a time.
+        Reserve(ref _shapes, n);
+        Reserve(ref _ranges, n);
+        Reserve(ref _stamp, n);
+        Reserve(ref _large, Math.Max(16, n / 8));
+        Reserve(ref _entryNext, 4 * n);
+        Reserve(ref _entryCollider, 4 * n);
+        Reserve(ref _bucketHead, (int)Math.Min(1 << 30, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, 8 * n))));
+        Reserve(ref _contacts, n);
+        Reserve(ref _found, n);
+        Reserve(ref _foundKeys, n);
+        Reserve(ref _events, 2 * n);
+        if (_pendingExits.Capacity < n / 4)
+        {
+            _pendingExits.Capacity = n / 4;
+        }
+    }
+
+    /// <summary>How many times a step had to enlarge its buffers since the world was made.</summary>
+    public int BufferGrowths { get; private set; }
+
+    private static void Reserve<T>(ref T[] array, int length)
+    {
+        if (array.Length < length)
+        {
+            Array.Resize(ref array, length);
         }
     }
 

@@ -24,6 +24,14 @@ public sealed class RenderRegistry
     /// <summary>The scene's look, or null for the defaults.</summary>
     public RenderSettings? Settings { get; internal set; }
 
+    /// <summary>Makes room for this many of each, so switching them on later does not grow the lists.</summary>
+    public void Reserve(int renderables, int texts, int emitters)
+    {
+        Reserve(_renderables, renderables);
+        Reserve(_texts, texts);
+        Reserve(_emitters, emitters);
+    }
+
     internal void Add(Renderable r) => AddOnce(_renderables, r);
 
     internal void Remove(Renderable r) => RemoveFast(_renderables, r);
@@ -35,6 +43,14 @@ public sealed class RenderRegistry
     internal void Add(ParticleEmitter e) => AddOnce(_emitters, e);
 
     internal void Remove(ParticleEmitter e) => RemoveFast(_emitters, e);
+
+    private static void Reserve<T>(List<T> list, int count)
+    {
+        if (list.Capacity < count)
+        {
+            list.Capacity = count;
+        }
+    }
 
     // Each item remembers its place, so adding and removing cost the same with ten objects or ten thousand.
     private static void AddOnce<T>(List<T> list, T item) where T : class, IRegistered

@@ -59,7 +59,13 @@ public sealed class Renderable : Component, IColorTarget, IAlphaTarget, IRegiste
 
     /// <summary>Scratch slot for the host renderer (its cached world matrix); a copy made by instantiating gets its own.</summary>
     [field: NonSerialized]
-    public object? RendererData { get; set; }
+    public object? RendererData { get; set; } = NewRendererData?.Invoke();
+
+    /// <summary>
+    /// Makes the host renderer's scratch data for each renderable as it is made (switched on or not), so something
+    /// first shown in the middle of play (a scooter coming back, a note leaving the pool) costs the renderer nothing then.
+    /// </summary>
+    public static Func<object>? NewRendererData { get; set; }
 
     /// <summary>The colour's alpha, for fades.</summary>
     public float Alpha

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace DravikCity.Platform.Rendering;
@@ -13,17 +14,67 @@ public sealed class WorldText : Component, IColorTarget, IAlphaTarget, IRegister
 
     private string _text = "";
 
+    // A text written in place (SetText) lives here; the string is made only when someone asks for Text.
+    private char[]? _chars;
+    private int _charCount;
+    private bool _inChars;
+    private bool _stringStale;
+
+    /// <summary>The text as a string; for a text written with <see cref="SetText"/> the string is made on request.</summary>
     public string Text
     {
-        get => _text;
+        get
+        {
+            if (_stringStale)
+            {
+                _text = new string(_chars!, 0, _charCount);
+                _stringStale = false;
+            }
+
+            return _text;
+        }
         set
         {
             value ??= "";
-            if (_text != value)
+            if (_inChars ? !Chars.SequenceEqual(value) : _text != value)
             {
                 _text = value;
+                _inChars = false;
+                _stringStale = false;
                 Version++;
             }
+        }
+    }
+
+    /// <summary>The text's characters, whichever way it was set; what the renderer reads.</summary>
+    public ReadOnlySpan<char> Chars => _inChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>
+    /// Writes the text into a buffer the label keeps, for texts that change with every value (a price being paid):
+    /// no string is made for each one.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars))
+        {
+            return;
+        }
+
+        Reserve(text.Length);
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _inChars = true;
+        _stringStale = true;
+        Version++;
+    }
+
+    /// <summary>Makes room for a text of this length written with <see cref="SetText"/>, so writing it later allocates nothing.</summary>
+    [MemberNotNull(nameof(_chars))]
+    public void Reserve(int length)
+    {
+        if (_chars is null || _chars.Length < length)
+        {
+            _chars = new char[Math.Max(32, length * 2)];
         }
     }
 

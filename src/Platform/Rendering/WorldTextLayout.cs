@@ -126,7 +126,7 @@ public sealed class WorldTextLayout
         for (var i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
-            if (!t.Visible || t.Text.Length == 0 || t.Color.a <= 0.002f)
+            if (!t.Visible || t.Chars.IsEmpty || t.Color.a <= 0.002f)
             {
                 continue;
             }

@@ -110,6 +110,7 @@ public sealed class SceneManager
 
         // A copy that destroyed itself during its creation (a duplicate singleton) goes before it gets a first frame.
         _engine.FlushDestroys();
+        _engine.ReserveForObjects();
 
         try
         {

@@ -206,6 +206,25 @@ public sealed class MapAndScooterTests
     }
 
     [Fact]
+    public void A_scooter_vanishing_mid_play_allocates_nothing()
+    {
+        using var f = new WorldFixture();
+        f.OpenWithFirstDistrictFinished();
+        var scooter = DriveableController.instance!.driveables[0];
+        f.StepSeconds(0.5f);
+        scooter.PauseDespawn(true);
+        f.StepSeconds(scooter.collectableProperties.despawnTime + 5f);
+        scooter.PauseDespawn(false);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(2);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(scooter.gameObject.activeSelf);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_scooter_ride_count_survives_a_relaunch_and_the_fourth_ride_is_no_longer_free()
     {
         using var f = new WorldFixture();

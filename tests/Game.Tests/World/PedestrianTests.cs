@@ -48,6 +48,34 @@ public sealed class PedestrianTests
     }
 
     [Fact]
+    public void New_pedestrians_pick_their_first_targets_without_allocating()
+    {
+        using var f = new WorldFixture();
+        f.OpenWithFirstDistrictFinished(bought: 0);
+        f.Step();
+        var city = CityController.instance!;
+        var walkers = new List<NPC>();
+        for (var i = 0; i < 6; i++)
+        {
+            walkers.Add(Pedestrian(city, new Vector3(2f * i, 0f, -18f)));
+        }
+
+        f.Step();
+        foreach (var npc in walkers)
+        {
+            npc.state = NPCState.resting;
+            npc.waitTime = -1f;
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(walkers, npc => Assert.Equal(NPCState.walking, npc.state));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_pedestrian_walks_round_a_building_that_stands_between_two_targets()
     {
         using var f = new WorldFixture();

@@ -162,6 +162,42 @@ public sealed class PlayTests
     }
 
     [Fact]
+    public void A_pile_filling_up_in_play_never_enlarges_its_lists()
+    {
+        using var f = new WorldFixture(Frame);
+        var world = f.Open(0);
+        f.Step();
+        var cafe = world.Buildings[0];
+        var pile = cafe.generator!;
+        var room = pile.moneyList.Capacity;
+        cafe.purchasable!.Pay(cafe.purchasable.price);
+        f.Host.RunUntil(() => pile.Full, 60 * 60);
+
+        Assert.Equal(pile.capacity, pile.moneyList.Count);
+        Assert.Equal(room, pile.moneyList.Capacity);
+    }
+
+    [Fact]
+    public void The_physics_step_sized_at_the_build_never_enlarges_its_buffers_in_play()
+    {
+        using var f = new WorldFixture(Frame);
+        var world = f.Open(0);
+        f.Step();
+        var grown = f.Engine.Physics.BufferGrowths;
+
+        var bot = new ScriptedPlayer();
+        for (var i = 0; i < 10 * 60 * 30; i++)
+        {
+            bot.Drive(f.Engine);
+            f.Step();
+        }
+
+        Assert.InRange(world.Buildings.Values.Count(b => b.Purchased), 4, int.MaxValue);
+        Assert.Equal(grown, f.Engine.Physics.BufferGrowths);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void The_second_world_starts_with_loose_notes_that_pay_for_its_first_building()
     {
         using var f = new WorldFixture(Frame);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Numerics;
 using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Ads;
@@ -54,6 +53,8 @@ public sealed class Purchaseable : Component, IPurchaseable
 
     private readonly Action _onRewardedPadFull;
     private readonly Action<bool> _onRewardedResult;
+    private char[] _priceChars = new char[32];
+    private int _priceLength;
     private string? _priceText;
     private bool _priceTextDirty = true;
     private bool _signActive;
@@ -96,23 +97,44 @@ public sealed class Purchaseable : Component, IPurchaseable
     public bool SignActive => _signActive;
 
     /// <summary>"$ 1,000/2,500" while paying, or "$ 1,500" still to pay in the other display mode.</summary>
-    private static readonly CompositeFormat PaidOfPriceFormat = CompositeFormat.Parse(CityTexts.PricePaidOfPrice);
-    private static readonly CompositeFormat LeftFormat = CompositeFormat.Parse(CityTexts.PriceLeft);
+    private static readonly NumberTemplate PaidOfPriceFormat = NumberTemplate.Parse(CityTexts.PricePaidOfPrice);
+    private static readonly NumberTemplate LeftFormat = NumberTemplate.Parse(CityTexts.PriceLeft);
 
+    /// <summary>
+    /// The card's text, written in place after a payment: each amount is seen once, so a string per payment would be
+    /// garbage at once.
+    /// </summary>
+    public ReadOnlySpan<char> PriceChars
+    {
+        get
+        {
+            if (_priceTextDirty)
+            {
+                // Two ten-digit amounts with their separators fit in 32; a template grown past that gets room and tries again.
+                int written;
+                while (!(RemoteVariables.price_display_mode == 0
+                           ? PaidOfPriceFormat.TryWrite(_priceChars, out written, paid, price)
+                           : LeftFormat.TryWrite(_priceChars, out written, price - paid)))
+                {
+                    _priceChars = new char[_priceChars.Length * 2];
+                }
+
+                _priceLength = written;
+                _priceText = null;
+                _priceTextDirty = false;
+            }
+
+            return _priceChars.AsSpan(0, _priceLength);
+        }
+    }
+
+    /// <summary>The card's text as a string (made on request, for logs and checks; the card reads <see cref="PriceChars"/>).</summary>
     public string PriceText
     {
         get
         {
-            if (_priceTextDirty || _priceText is null)
-            {
-                // Generic formatting: the numbers are not boxed on every payment.
-                _priceText = RemoteVariables.price_display_mode == 0
-                    ? string.Format(CultureInfo.InvariantCulture, PaidOfPriceFormat, paid, price)
-                    : string.Format(CultureInfo.InvariantCulture, LeftFormat, price - paid);
-                _priceTextDirty = false;
-            }
-
-            return _priceText;
+            var chars = PriceChars;
+            return _priceText ??= new string(chars);
         }
     }
 

@@ -85,7 +85,9 @@ public sealed class NPC : Component, IChangeablebleSkin
     /// <summary>The summer-event look.</summary>
     public GameObject? summerSkin;
 
-    private readonly List<NPCTarget> _candidates = new();
+    // One scratch list for every pedestrian (they pick one at a time, on the main loop): each new pedestrian growing
+    // a list of its own on its first pick was garbage in play.
+    private static readonly List<NPCTarget> Candidates = new();
     private float _speedNow;
 
     /// <summary>Raised by every pedestrian on its first frame (the population counter hears it).</summary>
@@ -242,22 +244,32 @@ public sealed class NPC : Component, IChangeablebleSkin
             return false;
         }
 
-        _candidates.Clear();
+        var candidates = Candidates;
+        candidates.Clear();
+        if (candidates.Capacity < targets.Count)
+        {
+            candidates.Capacity = 2 * targets.Count;
+        }
+
         for (var i = 0; i < targets.Count; i++)
         {
             var t = targets[i];
             if (t is not null && t.IsAlive && t != prevTarget)
             {
-                _candidates.Add(t);
+                candidates.Add(t);
             }
         }
 
-        if (targets.Count < 2 || _candidates.Count == 0)
+        // Emptied again at once, so the shared list holds no object of a scene that has gone.
+        var count = candidates.Count;
+        if (targets.Count < 2 || count == 0)
         {
+            candidates.Clear();
             return false;
         }
 
-        target = _candidates[Rng.Range(0, _candidates.Count)];
+        target = candidates[Rng.Range(0, count)];
+        candidates.Clear();
         prevTarget = target;
         return true;
     }

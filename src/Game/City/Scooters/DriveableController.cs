@@ -40,6 +40,9 @@ public sealed class DriveableController : Component
 
     protected override void Start()
     {
+        // Every scooter can wait at once; the list is not left to grow the first time one despawns mid-play.
+        _respawns.Capacity = Math.Max(_respawns.Capacity, driveables.Count);
+        _free.Capacity = Math.Max(_free.Capacity, driveables.Count);
         Driveable.OnRespawnTimerCompleted += _onRespawn;
         _subscribed = true;
     }

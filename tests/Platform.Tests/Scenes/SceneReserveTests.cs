@@ -1,0 +1,51 @@
+using DravikCity.Platform.Hosting;
+using DravikCity.Platform.Physics;
+using DravikCity.Platform.Rendering;
+
+namespace DravikCity.Platform.Tests.Scenes;
+
+[Collection("Statics")]
+public sealed class SceneReserveTests : IDisposable
+{
+    public void Dispose() => Renderable.NewRendererData = null;
+
+    [Fact]
+    public void Objects_a_loaded_scene_holds_switched_off_are_switched_on_in_play_without_growing_any_list()
+    {
+        Renderable.NewRendererData = static () => new object();
+        var host = new HeadlessHost(0.02f);
+        var parked = new List<GameObject>();
+        host.Engine.Scenes.Register(0, "Pooled", _ =>
+        {
+            for (var i = 0; i < 301; i++)
+            {
+                var go = new GameObject("note " + i);
+                go.transform.position = new System.Numerics.Vector3(3f * (i % 20), 0f, 3f * (i / 20));
+                go.AddComponent<Renderable>();
+                go.AddComponent<BoxCollider>().isTrigger = true;
+                go.AddComponent<WorldText>().Text = "$";
+                go.SetActive(false);
+                parked.Add(go);
+            }
+        });
+        host.LoadScene(0);
+        Assert.All(parked, go => Assert.NotNull(go.GetComponent<Renderable>()!.RendererData));
+
+        // The first object ever switched on makes the engine's cached callbacks; that is once per process.
+        parked[300].SetActive(true);
+        host.Step(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++)
+        {
+            parked[i].SetActive(true);
+        }
+
+        host.Step(3);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(301, host.Engine.Rendering.Renderables.Count);
+        Assert.Equal(301, host.Engine.Physics.ColliderCount);
+        Assert.Equal(0, allocated);
+    }
+}
