@@ -156,6 +156,8 @@ internal sealed unsafe class GlyphAtlas
 
     // Both atlases in one image, the bold one below the regular one, as drawing one onto a clear image would give
     // (Raylib's blend adds one step of alpha to every partly covered texel); the bold glyphs' rectangles follow.
+    // The image is grey with alpha, as the atlases are: the driver reads a grey texel as that grey in red, green and
+    // blue, so it samples as the white RGBA image would, from half the bytes to send to the graphics driver.
     private static Image Combine(Face regular, Face bold)
     {
         var a = regular.Atlas;
@@ -163,19 +165,20 @@ internal sealed unsafe class GlyphAtlas
         var width = Math.Max(a.Width, b.Width);
         var height = a.Height + b.Height;
         var levels = 1;
-        var total = (long)width * height * 4;
+        var total = (long)width * height * Texel;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
-            total += (long)w * h * 4;
+            total += (long)w * h * Texel;
         }
 
         var pixels = (byte*)Raylib.MemAlloc((uint)total);
-        new Span<byte>(pixels, width * height * 4).Fill(255);
-        for (var i = 0; i < width * height; i++)
+        var clear = new Span<byte>(pixels, width * height * Texel);
+        for (var i = 0; i < clear.Length; i += Texel)
         {
-            pixels[i * 4 + 3] = 0;
+            clear[i] = 255;
+            clear[i + 1] = 0;
         }
 
         Copy(a, pixels, width, 0);
@@ -193,18 +196,21 @@ internal sealed unsafe class GlyphAtlas
         {
             var nw = Math.Max(1, w / 2);
             var nh = Math.Max(1, h / 2);
-            var target = source + (long)w * h * 4;
+            var target = source + (long)w * h * Texel;
             HalfSize(source, w, h, target, nw, nh);
             source = target;
             w = nw;
             h = nh;
         }
 
-        var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
         return image;
     }
 
-    private static void HalfSize(byte* source, int width, int height, byte* target, int newWidth, int newHeight)
+    // Bytes per texel of the shared atlas: grey and alpha.
+    internal const int Texel = 2;
+
+    internal static void HalfSize(byte* source, int width, int height, byte* target, int newWidth, int newHeight)
     {
         var stepX = width > newWidth ? 1 : 0;
         var stepY = height > newHeight ? 1 : 0;
@@ -214,17 +220,17 @@ internal sealed unsafe class GlyphAtlas
             {
                 var x0 = x * (1 + stepX);
                 var y0 = y * (1 + stepY);
-                for (var c = 0; c < 4; c++)
+                for (var c = 0; c < Texel; c++)
                 {
-                    var top = (source[(y0 * width + x0) * 4 + c] + source[(y0 * width + x0 + stepX) * 4 + c] + 1) / 2;
-                    var bottom = (source[((y0 + stepY) * width + x0) * 4 + c] + source[((y0 + stepY) * width + x0 + stepX) * 4 + c] + 1) / 2;
-                    target[(y * newWidth + x) * 4 + c] = (byte)((top + bottom + 1) / 2);
+                    var top = (source[(y0 * width + x0) * Texel + c] + source[(y0 * width + x0 + stepX) * Texel + c] + 1) / 2;
+                    var bottom = (source[((y0 + stepY) * width + x0) * Texel + c] + source[((y0 + stepY) * width + x0 + stepX) * Texel + c] + 1) / 2;
+                    target[(y * newWidth + x) * Texel + c] = (byte)((top + bottom + 1) / 2);
                 }
             }
         }
     }
 
-    // The atlases are grey with alpha (grey 255): white RGBA texels with that alpha, plus the blend's extra step.
+    // The atlases are grey with alpha (grey 255): copied texel for texel, plus the blend's extra step of alpha.
     private static void Copy(Image source, byte* target, int targetWidth, int top)
     {
         if (source.Format != PixelFormat.UncompressedGrayAlpha)
@@ -239,16 +245,14 @@ internal sealed unsafe class GlyphAtlas
             {
                 var grey = src[(y * source.Width + x) * 2];
                 var alpha = src[(y * source.Width + x) * 2 + 1];
-                var o = ((top + y) * targetWidth + x) * 4;
+                var o = ((top + y) * targetWidth + x) * Texel;
                 if (alpha == 0)
                 {
                     continue;
                 }
 
                 target[o] = grey;
-                target[o + 1] = grey;
-                target[o + 2] = grey;
-                target[o + 3] = alpha == 255 ? (byte)255 : (byte)(alpha + 1);
+                target[o + 1] = alpha == 255 ? (byte)255 : (byte)(alpha + 1);
             }
         }
     }

@@ -22,7 +22,10 @@ internal sealed class WindowFrame : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
-    private readonly Shader _flat = Raylib.LoadShaderFromMemory(null, FlatFragment);
+    // Made after the first frame: on a software driver a new shader costs a compile at its first draw, and until it is
+    // there Raylib's own shader draws the same white, from the shapes' solid texel.
+    private Shader _flat;
+    private bool _shown;
 
     private const int GlZero = 0;
     private const int GlDstAlpha = 0x0304;
@@ -40,6 +43,11 @@ internal sealed class WindowFrame : IDisposable
     /// <summary>Ends the game's view: what copying it into the window's picture did to its colours.</summary>
     public void EndGameView(int width, int height, int viewHeight)
     {
+        if (_shown && _flat.Id == 0)
+        {
+            _flat = Raylib.LoadShaderFromMemory(null, FlatFragment);
+        }
+
         Rlgl.SetBlendFactorsSeparate(GlZero, GlDstAlpha, GlOneMinusDstAlpha, GlDstAlpha, GlFuncAdd, GlFuncAdd);
         FlatPass(BlendMode.CustomSeparate, width, viewHeight);
         Rlgl.Viewport(0, 0, width, height);
@@ -51,18 +59,33 @@ internal sealed class WindowFrame : IDisposable
     {
         Rlgl.SetBlendFactors(GlZero, GlDstAlpha, GlFuncAdd);
         FlatPass(BlendMode.Custom, width, height);
+        _shown = true;
     }
 
     private void FlatPass(BlendMode mode, int width, int height)
     {
-        Raylib.BeginShaderMode(_flat);
+        var own = _flat.Id != 0;
+        if (own)
+        {
+            Raylib.BeginShaderMode(_flat);
+        }
+
         Raylib.BeginBlendMode(mode);
         Raylib.DrawRectangle(0, 0, width, height, Color.White);
         Raylib.EndBlendMode();
-        Raylib.EndShaderMode();
+        if (own)
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
-    public void Dispose() => Raylib.UnloadShader(_flat);
+    public void Dispose()
+    {
+        if (_flat.Id != 0)
+        {
+            Raylib.UnloadShader(_flat);
+        }
+    }
 
     /// <summary>
     /// The 3D view for a viewport of this size: Raylib's own mode takes its aspect from the whole window, so this sets
