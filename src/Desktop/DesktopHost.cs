@@ -83,6 +83,7 @@ public sealed class DesktopHost
         }
 
         Raylib.SetWindowMinSize(270, 480);
+        NativeHeapTrim.Start();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Options.Benchmark ? 0 : 60);
 
