@@ -55,6 +55,12 @@ public abstract partial class Component
 
     public void StopAllCoroutines() => OwnEngine.Routines.StopAll(this);
 
+    /// <summary>
+    /// For a pooled object handed out again: Start runs once more, in the next start pass (at once if the component is
+    /// on, else when it is next switched on), as it would for a component made new.
+    /// </summary>
+    public void ReplayStart() => OwnEngine.ReplayStart(this);
+
     /// <summary>Calls <paramref name="action"/> once, <paramref name="delay"/> seconds of game time from now.</summary>
     public void Invoke(Action action, float delay) => OwnEngine.Invocations.Add(this, action, delay, 0, repeat: false);
 

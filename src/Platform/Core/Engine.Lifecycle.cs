@@ -206,6 +206,17 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>A pooled component handed out again starts again, in turn with the components enabled since.</summary>
+    internal void ReplayStart(Component c)
+    {
+        c.Started = false;
+        if (!c.StartQueued && c.isActiveAndEnabled)
+        {
+            c.StartQueued = true;
+            _startQueue.Add(c);
+        }
+    }
+
     private void RunStarts()
     {
         if (_startQueue.Count == 0)

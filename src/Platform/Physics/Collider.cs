@@ -40,6 +40,18 @@ public abstract class Collider : Component
     /// <summary>Order of first registration with the physics world, 0 until the collider is first switched on.</summary>
     internal int Id { get; set; }
 
+    /// <summary>
+    /// For a pooled collider handed out again while it is off: when next switched on it takes its place in the contact
+    /// order after every collider registered so far, as a collider made new would.
+    /// </summary>
+    public void TakeNewOrder()
+    {
+        if (!InWorld)
+        {
+            Id = 0;
+        }
+    }
+
     /// <summary>Takes part in contacts and queries: switched on, on an active object.</summary>
     internal bool InWorld { get; set; }
 

@@ -315,4 +315,96 @@ public sealed class BoosterTests
         Assert.False(BoosterTutorial.instance!.IsTutorialActive);
         Assert.Equal(1f, Time.timeScale);
     }
+    // A dropped booster's life in frames: until its collider is on, and until it has gone of itself.
+    private static (int ColliderAt, int GoneAt, float Height) Life(WorldFixture f, CollectableBooster b)
+    {
+        int colliderAt = -1, frame = 0;
+        var height = 0f;
+        while (b.gameObject.activeSelf && frame < 5000)
+        {
+            f.Step();
+            frame++;
+            if (colliderAt < 0 && b.collider!.enabled)
+            {
+                colliderAt = frame;
+            }
+
+            if (frame == 30)
+            {
+                // Landed; carried off before it can be touched, so nothing holds its countdown.
+                height = b.transform.position.Y;
+                StepAside(b);
+            }
+        }
+
+        return (colliderAt, frame, height);
+    }
+
+    private static void StepAside(CollectableBooster b) => b.transform.position += new System.Numerics.Vector3(0f, 0f, 40f);
+
+    private static CollectableBooster Dropped(WorldFixture f) => f.Engine.FindObjectsOfType<CollectableBooster>().Single();
+
+    [Fact]
+    public void Minutes_of_dropped_and_despawned_boosters_leave_one_object_per_kind()
+    {
+        using var f = new WorldFixture();
+        Open(f);
+        var spawner = CollectableGenerator.instance!;
+        var before = f.Engine.FindObjectsOfType<CollectableBooster>(includeInactive: true).Length;
+
+        // Ten simulated minutes: a drop of each kind every 15 s, none picked up, each gone after its despawn time.
+        for (var i = 0; i < 40; i++)
+        {
+            spawner.GenerateX2Booster(true);
+            spawner.GenerateUnlimitedCapacityBooster(true);
+            f.StepSeconds(0.6f);
+            foreach (var b in f.Engine.FindObjectsOfType<CollectableBooster>())
+            {
+                StepAside(b);
+            }
+
+            f.StepSeconds(14.4f);
+        }
+
+        Assert.Equal(before + 2, f.Engine.FindObjectsOfType<CollectableBooster>(includeInactive: true).Length);
+        Assert.Equal(1, spawner.MadeBoosters(BoosterType.x2));
+        Assert.Equal(1, spawner.MadeBoosters(BoosterType.unlimited_capacity));
+    }
+
+    [Fact]
+    public void A_reused_booster_lands_counts_down_and_is_offered_and_taken_as_a_new_one()
+    {
+        using var f = new WorldFixture();
+        var world = Open(f);
+        var spawner = CollectableGenerator.instance!;
+
+        spawner.GenerateX2Booster(true);
+        var first = Dropped(f);
+        var firstLife = Life(f, first);
+        Assert.False(first.gameObject.activeSelf);
+
+        spawner.GenerateX2Booster(true);
+        var again = Dropped(f);
+        Assert.Same(first, again);
+        Assert.False(again.Activated);
+        Assert.Equal(0f, again.despawnTimer);
+        Assert.Equal(firstLife, Life(f, again));
+
+        // Offered when stood on, paused while offered, and taken with a free use that is saved.
+        spawner.GenerateX2Booster(true);
+        var taken = Dropped(f);
+        Assert.Same(first, taken);
+        f.StepSeconds(0.5f);
+        taken.transform.position = world.Player.transform.position;
+        f.StepSeconds(1.2f);
+        var panel = CollectablePanel.instance!;
+        Assert.Same(taken, panel.Offered);
+        Assert.True(taken.despawnPaused);
+        Assert.Equal(BoosterKeys.DefaultFreeCount, taken.collectableProperties.MaxFreeAmount);
+        Assert.Equal(0, taken.collectableProperties.UsedAmount);
+        panel.btnFree!.Click();
+        Assert.True(CollectableBooster.X2BoosterActive);
+        Assert.False(taken.gameObject.activeSelf);
+        Assert.Equal(1, SaveFile.Load<CollectableProperties?>(CollectableBooster.KeyOf(BoosterType.x2, taken.GetName()), null)!.UsedAmount);
+    }
 }

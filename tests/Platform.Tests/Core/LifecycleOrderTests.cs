@@ -57,6 +57,34 @@ public sealed class LifecycleOrderTests : IDisposable
         return r;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_replayed_start_runs_once_more_when_the_object_is_next_switched_on(bool offWhileReplayed)
+    {
+        var host = new HeadlessHost(0.01f);
+        var log = new List<string>();
+        var a = Make("A", log);
+        host.Step();
+        a.gameObject.SetActive(false);
+        log.Clear();
+
+        if (offWhileReplayed)
+        {
+            a.ReplayStart();
+            a.gameObject.SetActive(true);
+        }
+        else
+        {
+            a.gameObject.SetActive(true);
+            a.ReplayStart();
+        }
+
+        host.Step();
+        host.Step();
+        Assert.Equal(["A.OnEnable", "A.Start", "A.Update", "A.LateUpdate", "A.Update", "A.LateUpdate"], log);
+    }
+
     public static TheoryData<string> Scenarios => new()
     {
         "built scene", "switched on during Awake", "SetActive during Start", "destroy during Update",

@@ -52,6 +52,33 @@ public sealed class TriggerContactTests
         Assert.False(engine.Physics.AreTouching(left, walker));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_switched_on_again_keeps_its_place_in_the_order_unless_it_takes_a_new_one(bool renew)
+    {
+        var engine = new Engine();
+        var log = new List<string>();
+        var pooled = Scene.Box("pooled", new Vector3(-1, 0, 0), new Vector3(2, 2, 2), log: log);
+        var walker = Scene.Sphere("walker", new Vector3(9, 0, 0), 0.2f, log: log);
+        engine.Step(Step);
+        pooled.enabled = false;
+        Scene.Box("later", new Vector3(1.2f, 0, 0), new Vector3(2, 2, 2), log: log);
+        engine.Step(Step);
+
+        if (renew)
+        {
+            pooled.TakeNewOrder();
+        }
+
+        pooled.enabled = true;
+        walker.transform.position = new Vector3(0.1f, 0, 0);
+        engine.Step(Step);
+
+        var walkerEnters = log.Where(l => l.StartsWith("walker: enter", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(renew ? new[] { "walker: enter later", "walker: enter pooled" } : new[] { "walker: enter pooled", "walker: enter later" }, walkerEnters);
+    }
+
     [Fact]
     public void Two_solids_never_report_contacts_and_nor_do_two_volumes_of_one_object()
     {

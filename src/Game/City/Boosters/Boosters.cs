@@ -132,6 +132,11 @@ public sealed class CollectableBooster : Component, ICollectable
     private Action? _enableCollider;
     private Action? _comboed;
 
+    // The save key of the kind and name it was made for; a reused booster keeps both.
+    private string? _key;
+    private BoosterType _keyType;
+    private string? _keyName;
+
     /// <summary>Seconds left of a kind's boost; 0 when it does not run.</summary>
     public static float SecondsLeft(BoosterType type) =>
         Running[(int)type] ? (float)Math.Max(0, EndsAt[(int)type] - Time.timeAsDouble) : 0f;
@@ -158,7 +163,14 @@ public sealed class CollectableBooster : Component, ICollectable
 
     protected override void Start()
     {
-        var key = KeyOf(boosterType, collectableProperties.Name);
+        if (_key is null || _keyType != boosterType || !ReferenceEquals(_keyName, collectableProperties.Name))
+        {
+            _key = KeyOf(boosterType, collectableProperties.Name);
+            _keyType = boosterType;
+            _keyName = collectableProperties.Name;
+        }
+
+        var key = _key;
         collectableProperties.UsedAmount = SaveFile.Load(key, collectableProperties).UsedAmount;
         collectableProperties.MaxFreeAmount = boosterType switch
         {
@@ -170,8 +182,37 @@ public sealed class CollectableBooster : Component, ICollectable
         _enableCollider ??= EnableCollider;
         Invoke(_enableCollider, BoosterKeys.ColliderDelay);
         _despawn = StartCoroutine(DespawnCountdown());
-        _comboed ??= BoosterComboed;
-        OnBoosterCombo += _comboed;
+
+        // A reused booster stays on the combo list from its first start, as a despawned one always did.
+        if (_comboed is null)
+        {
+            _comboed = BoosterComboed;
+            OnBoosterCombo += _comboed;
+        }
+    }
+
+    /// <summary>
+    /// Puts a despawned booster back as its prefab makes it: off and untouched, at the origin, nothing counted or
+    /// pending, its collider off and last in the contact order. Switched on, it starts again as a new one would.
+    /// </summary>
+    internal void ReadyForReuse()
+    {
+        CancelInvoke();
+        StopAllCoroutines();
+        _despawn = null;
+        Activated = false;
+        despawnTimer = 0;
+        despawnPaused = false;
+        collectableProperties.UsedAmount = 0;
+        collectableProperties.MaxFreeAmount = 0;
+        if (collider is not null)
+        {
+            collider.enabled = false;
+            collider.TakeNewOrder();
+        }
+
+        transform.SetPositionAndRotation(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        ReplayStart();
     }
 
     protected override void OnDestroy()

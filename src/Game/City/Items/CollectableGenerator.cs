@@ -34,6 +34,10 @@ public sealed class CollectableGenerator : Component
 
     private readonly List<PendingRelay> _relays = new();
 
+    // Every booster this spawner made, per kind; a despawned one is handed out again instead of a new object.
+    private readonly List<CollectableBooster> _capacityBoosters = new(4);
+    private readonly List<CollectableBooster> _x2Boosters = new(4);
+
     /// <summary>Whether picked-up loose money comes back.</summary>
     public static bool CanRegenerateCollectableMoney =>
         RemoteVariables.autoGenerateLoopActive
@@ -84,10 +88,10 @@ public sealed class CollectableGenerator : Component
 
     /// <summary>Drops the unlimited-capacity booster; force drops it even while one is active.</summary>
     public void GenerateUnlimitedCapacityBooster(bool force) =>
-        DropBooster(unlimitedCapacityBoosterTemplate, CollectableBooster.CapacityBoosterActive, force);
+        DropBooster(unlimitedCapacityBoosterTemplate, _capacityBoosters, CollectableBooster.CapacityBoosterActive, force);
 
     /// <summary>Drops the double pick-up booster; force drops it even while one is active.</summary>
-    public void GenerateX2Booster(bool force) => DropBooster(x2BoosterTemplate, CollectableBooster.X2BoosterActive, force);
+    public void GenerateX2Booster(bool force) => DropBooster(x2BoosterTemplate, _x2Boosters, CollectableBooster.X2BoosterActive, force);
 
     protected override void Update()
     {
@@ -129,7 +133,10 @@ public sealed class CollectableGenerator : Component
         item.transform.SetPositionAndRotation(relay.Position, relay.Rotation);
     }
 
-    private void DropBooster(Func<GameObject>? template, bool kindActive, bool force)
+    /// <summary>Boosters of the kind this spawner has made so far, dropped or despawned.</summary>
+    public int MadeBoosters(BoosterType type) => (type == BoosterType.x2 ? _x2Boosters : _capacityBoosters).Count;
+
+    private void DropBooster(Func<GameObject>? template, List<CollectableBooster> made, bool kindActive, bool force)
     {
         if ((kindActive && !force) || PurchaseableBuild.allPurchasedBuildingCount < BoosterMinBuildings)
         {
@@ -143,12 +150,39 @@ public sealed class CollectableGenerator : Component
         }
 
         boosterTime = boosterCD;
-        var booster = template();
+        var booster = Reuse(made) ?? Make(template, made);
         var height = booster.transform.position.Y;
         var at = player.transform.position;
         booster.transform.position = new Vector3(at.X, height + 1f, at.Z);
         var side = Rng.Range(-1f, 1f) < 0 ? -1f : 1f;
         ItemMotion.Jump(booster.transform, new Vector3(at.X + side, height, at.Z - 1f), 1f, 0.4f);
+    }
+
+    private static GameObject? Reuse(List<CollectableBooster> made)
+    {
+        for (var i = 0; i < made.Count; i++)
+        {
+            var b = made[i];
+            if (b.IsAlive && !b.gameObject.activeSelf)
+            {
+                b.ReadyForReuse();
+                b.gameObject.SetActive(true);
+                return b.gameObject;
+            }
+        }
+
+        return null;
+    }
+
+    private static GameObject Make(Func<GameObject> template, List<CollectableBooster> made)
+    {
+        var go = template();
+        if (go.GetComponent<CollectableBooster>() is { } booster)
+        {
+            made.Add(booster);
+        }
+
+        return go;
     }
 
     private readonly record struct PendingRelay(Vector3 Position, Quaternion Rotation, double Due);
