@@ -603,14 +603,19 @@ public sealed partial class DKAdvertisementManager
             return;
         }
 
-        var record = new Ilrd
+        // The game asks on every purchase; the record is only made when its event is kept.
+        if (Quorvane.AdEventKept)
         {
-            adUnitId = adUnitId,
-            isReadyToShow = ready,
-            cycleId = interstitialCycleId,
-            suppressedCalls = _suppressedShowCallCount > 0 ? _suppressedShowCallCount : null,
-        };
-        SendRecord(AdEvents.InterstitialUserShowCall, record);
+            var record = new Ilrd
+            {
+                adUnitId = adUnitId,
+                isReadyToShow = ready,
+                cycleId = interstitialCycleId,
+                suppressedCalls = _suppressedShowCallCount > 0 ? _suppressedShowCallCount : null,
+            };
+            SendRecord(AdEvents.InterstitialUserShowCall, record);
+        }
+
         _lastShowCallIsReady = ready;
         _lastShowCallAdUnitId = adUnitId;
         _lastShowCallEventAt = now;
@@ -623,6 +628,11 @@ public sealed partial class DKAdvertisementManager
 
     private void SendRecord(string eventName, Ilrd record)
     {
+        if (!Quorvane.AdEventKept)
+        {
+            return;
+        }
+
         ApplyRecentEcpms(record);
         Quorvane.AdEventV2(eventName, Ilrd.ConvertToJson(record));
     }

@@ -26,6 +26,20 @@ public class Params
 
     public static Params New() => new();
 
+    /// <summary>
+    /// Empties the bag and keeps its room, so a caller that sends the same event again and again can fill one bag each
+    /// time instead of making one. An event copies its bag into the record as it is sent and keeps nothing of it, so a
+    /// bag may be cleared as soon as the call that sent it returns.
+    /// </summary>
+    public Params Clear()
+    {
+        _strings?.Clear();
+        _ints?.Clear();
+        _doubles?.Clear();
+        customData = null;
+        return this;
+    }
+
     public Params Set(string key, string? value) => Put(ref _strings, key, value, QuorvaneConstants.Messages.TooManyStrings);
 
     public Params Set(string key, int value) => Put(ref _ints, key, value, QuorvaneConstants.Messages.TooManyInts);
@@ -132,6 +146,12 @@ public class Params
 
             _items[Count++] = new KeyValuePair<string, T>(key, value);
             return true;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(_items, 0, Count);
+            Count = 0;
         }
 
         public IEnumerator<KeyValuePair<string, T>> GetEnumerator()

@@ -100,19 +100,22 @@ public static class Quorvane
         CustomEvent(eventType, level.level, level.original_level, 0, bag, Endpoints.Event);
     }
 
+    /// <summary>
+    /// Whether an ad event given to <see cref="AdEventV2"/> now would leave a trace: its line in the log or the crash
+    /// breadcrumbs, or a recorded event. When it would not, the ad layer need not build the record's JSON at all; an
+    /// interstitial asked for on every purchase must not cost a record nobody reads.
+    /// </summary>
+    public static bool AdEventKept => QuorvaneLog.KeepsLines || AdCallbackLogsOn;
+
     /// <summary>Logs an ad callback and, when ad callback logs are switched on, records it as an ad event.</summary>
     public static void AdEventV2(string type, string? json)
     {
-        QuorvaneLog.Log(Tags.Ad, string.Format(CultureInfo.InvariantCulture, Messages.AdEventLine, type, json));
-        var core = QuorvaneCore.Instance;
-        var adConfig = core?.openResponse?.ad_config;
-        if (adConfig is null)
+        if (QuorvaneLog.KeepsLines)
         {
-            return;
+            QuorvaneLog.Log(Tags.Ad, string.Format(CultureInfo.InvariantCulture, Messages.AdEventLine, type, json));
         }
 
-        if (!adConfig.ad_callback_logs
-            && !RemoteConfig.GetInstance().GetBool(RemoteKeys.AdCallbackLogsEnabled, RemoteKeys.AdCallbackLogsEnabledDefault))
+        if (!AdCallbackLogsOn)
         {
             return;
         }
@@ -149,6 +152,11 @@ public static class Quorvane
 
         QuorvaneAudio.ReapplyConfiguration();
     }
+
+    private static bool AdCallbackLogsOn =>
+        QuorvaneCore.Instance?.openResponse?.ad_config is { } adConfig
+        && (adConfig.ad_callback_logs
+            || RemoteConfig.GetInstance().GetBool(RemoteKeys.AdCallbackLogsEnabled, RemoteKeys.AdCallbackLogsEnabledDefault));
 
     /// <summary>The shared step of every event: log it, build its record and hand it to the core's sink.</summary>
     internal static void CustomEvent(string type, int level, string? originalLevelId, long levelTime, Params? parameters, string endpoint)

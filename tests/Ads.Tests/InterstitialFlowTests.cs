@@ -218,6 +218,37 @@ public sealed class InterstitialFlowTests : IDisposable
         Assert.Equal(expected + 1, _f.AdRecords("OnInterstitialUserShowCall").Count);
     }
 
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"bidfloor_enabled\":true,\"bidfloor_int_enabled\":true}")]
+    [InlineData("{\"postbid_interstitial\":{\"enabled\":true,\"adunit_a\":{\"enabled\":true,\"order\":0,\"max_retry\":-1},"
+        + "\"adunit_b\":{\"enabled\":true,\"order\":1,\"max_retry\":1,\"multiplier\":1.5}}}")]
+    public void Asking_on_every_purchase_whether_an_interstitial_is_ready_makes_no_garbage_while_its_reports_are_not_kept(string adConfig)
+    {
+        _f.AdConfig(adConfig);
+        _f.Core.openResponse!.ad_config!.ad_callback_logs = false;
+        _f.UseNetwork(null, (AdsFixture.Plain, new[] { "fill:5" }), (AdsFixture.High, new[] { "fill:20" }),
+            (AdsFixture.UnitA, new[] { "fill:4" }), (AdsFixture.UnitB, new[] { "fill:7" }));
+        _f.Start();
+        _f.StepPastFirstLoad();
+        _f.Host.Step(3);
+        Assert.True(_f.Manager.isInterstitialReady());
+
+        long allocated = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            // Purchases far apart: each ask is past the show-call report's throttle and would be reported.
+            _f.Host.StepSeconds(6);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var ready = _f.Manager.isInterstitialReady();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(ready);
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.Empty(_f.AdRecords("OnInterstitialUserShowCall"));
+    }
+
     [Fact]
     public void Tier_mode_climbs_high_mid_normal_and_rotates_on_failures()
     {

@@ -73,6 +73,47 @@ public sealed class ParamsTests : CoreFixture
     }
 
     [Fact]
+    public void A_cleared_bag_sends_as_a_new_one_with_nothing_of_its_last_event()
+    {
+        CreateCore();
+        var bag = Params.New().CustomString("{}");
+        for (var i = 0; i < 8; i++)
+        {
+            bag.Set("s" + i, "x").Set("i" + i, i).Set("d" + i, (double)i);
+        }
+
+        Quorvane.Event("first", 1, bag);
+        bag.Clear().Set("n", 7).Set("b", "2").Set("a", "1");
+        for (var i = 0; i < 6; i++)
+        {
+            bag.Set("more" + i, "y");
+        }
+
+        Quorvane.Event("second", 1, bag);
+        var fresh = Params.New().Set("n", 7).Set("b", "2").Set("a", "1");
+        for (var i = 0; i < 6; i++)
+        {
+            fresh.Set("more" + i, "y");
+        }
+
+        Quorvane.Event("second", 1, fresh);
+
+        Assert.DoesNotContain(Console, l => l.Level == ConsoleLevel.Error);
+        Assert.Equal(fresh.ToString(), bag.ToString());
+        var (reused, made) = (Queue[1].Record, Queue[2].Record);
+        for (var n = 1; n <= 8; n++)
+        {
+            Assert.Equal(made.StringSlot(n), reused.StringSlot(n));
+            Assert.Equal(made.IntSlot(n), reused.IntSlot(n));
+            Assert.Equal(made.DoubleSlot(n), reused.DoubleSlot(n));
+        }
+
+        Assert.Equal(("b", "2"), reused.StringSlot(1));
+        Assert.Equal((null, 0.0), reused.DoubleSlot(1));
+        Assert.Null(reused.custom_data);
+    }
+
+    [Fact]
     public void Parameters_land_in_numbered_slots_in_insertion_order()
     {
         CreateCore();

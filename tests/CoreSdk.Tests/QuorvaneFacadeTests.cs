@@ -196,6 +196,7 @@ public sealed class QuorvaneFacadeTests : CoreFixture
         core.openResponse!.ad_config!.ad_callback_logs = fromOpenAnswer;
         Remote.Init(ConfigJson("t", ("gamekit_ad_callback_logs_enabled", remote)));
 
+        Assert.Equal(expected == 1, Quorvane.AdEventKept);
         Quorvane.AdEventV2("OnAdLoadedEvent", "{\"a\":1}");
 
         Assert.Equal(expected, Queue.Count);
@@ -205,6 +206,20 @@ public sealed class QuorvaneFacadeTests : CoreFixture
             Assert.Equal("/v3/ad_event", queued.Endpoint);
             Assert.Equal(("AdEvent_OnAdLoadedEvent", -1, "{\"a\":1}"), (queued.Record.type, queued.Record.level, queued.Record.custom_data));
         }
+    }
+
+    [Fact]
+    public void An_ad_callback_is_kept_as_a_log_line_when_logging_is_on_though_not_recorded()
+    {
+        var core = CreateCore();
+        core.openResponse!.ad_config!.ad_callback_logs = false;
+        QuorvaneLog.UpdateLogLevel(QuorvaneLogLevel.Debug);
+
+        Assert.True(Quorvane.AdEventKept);
+        Quorvane.AdEventV2("OnAdLoadedEvent", "{\"a\":1}");
+
+        Assert.Contains(Console, l => l.Line == "<AD> Event: OnAdLoadedEvent JSON: {\"a\":1}");
+        Assert.Empty(Queue);
     }
 
     [Fact]

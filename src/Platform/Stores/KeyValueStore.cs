@@ -78,11 +78,15 @@ public sealed class KeyValueStore
         _tag = tag;
         if (path is not null)
         {
-            File = new StoreFile(path, tag);
             AtomicFile.RemoveOrphans(path);
         }
 
-        Load();
+        var fileBytes = Load();
+        if (path is not null)
+        {
+            // The snapshot buffers are sized from what the file holds, so a loaded save writes without growing them.
+            File = new StoreFile(path, tag, fileBytes);
+        }
     }
 
     /// <summary>The backing file, or null for a store that lives in memory only.</summary>
@@ -288,21 +292,28 @@ public sealed class KeyValueStore
         IsDirty = true;
     }
 
-    private void Load()
+    // Reads the file into the entries; returns its length in bytes (0 when there is none or it could not be read).
+    private int Load()
     {
         if (FilePath is null || !System.IO.File.Exists(FilePath))
         {
             LoadState = StoreLoadState.Fresh;
-            return;
+            return 0;
         }
 
         var bytes = ReadWithRetries(FilePath);
         if (bytes is null)
         {
             LoadState = StoreLoadState.Unreadable;
-            return;
+            return 0;
         }
 
+        ReadEntries(bytes);
+        return bytes.Length;
+    }
+
+    private void ReadEntries(byte[] bytes)
+    {
         JsonDocument doc;
         try
         {
@@ -360,7 +371,7 @@ public sealed class KeyValueStore
 
             // The next write leaves the dropped entries out; the copy keeps them for whoever looks.
             LoadState = StoreLoadState.PartlyRead;
-            var copy = AtomicFile.CopyAside(FilePath, _tag);
+            var copy = AtomicFile.CopyAside(FilePath!, _tag);
             EngineLog.Error(_tag, "Kept " + _entries.Count + " entries of " + Path.GetFileName(FilePath) + " and dropped " + dropped
                                   + (copy is null ? string.Empty : "; the original is kept as " + copy));
         }

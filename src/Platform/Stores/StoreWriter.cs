@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Numerics;
 
 namespace DravikCity.Platform.Stores;
 
@@ -9,19 +10,39 @@ namespace DravikCity.Platform.Stores;
 /// </summary>
 internal sealed class StoreFile
 {
+    /// <summary>
+    /// The least room a buffer starts with: more than the preferences and a save of the first worlds hold, so a young
+    /// save gaining keys as the player buys does not grow its buffers in play.
+    /// </summary>
+    public const int FirstBufferBytes = 16 * 1024;
+
     private int _writeCount;
 
-    public StoreFile(string path, string tag)
+    /// <param name="contentBytes">What the file holds now; both buffers get room for twice that.</param>
+    public StoreFile(string path, string tag, int contentBytes = 0)
     {
         Path = path;
         Tag = tag;
+        var bytes = BufferBytesFor(contentBytes);
+        Buffers = new[] { new ArrayBufferWriter<byte>(bytes), new ArrayBufferWriter<byte>(bytes) };
     }
 
     public string Path { get; }
 
     public string Tag { get; }
 
-    public ArrayBufferWriter<byte>[] Buffers { get; } = { new(4096), new(4096) };
+    /// <summary>
+    /// The two buffers. A content that outgrows one makes it double (the buffer writer's own growth), so a file that
+    /// keeps gaining keys grows each buffer a handful of times in all, never once per key.
+    /// </summary>
+    public ArrayBufferWriter<byte>[] Buffers { get; }
+
+    /// <summary>Room for <paramref name="contentBytes"/> with as much again to grow into, a power of two.</summary>
+    public static int BufferBytesFor(int contentBytes)
+    {
+        var wanted = Math.Max(FirstBufferBytes, (long)Math.Max(contentBytes, 0) * 2);
+        return wanted >= 1 << 30 ? 1 << 30 : (int)BitOperations.RoundUpToPowerOf2((uint)wanted);
+    }
 
     /// <summary>The buffer the writer is writing now, or -1. Guarded by the writer's lock.</summary>
     public int Writing { get; set; } = -1;

@@ -106,6 +106,36 @@ public sealed class AdGlueTests : IDisposable
     }
 
     [Fact]
+    public void Interstitials_asked_for_on_purchases_and_refused_by_the_pacing_make_no_garbage()
+    {
+        // District 1 is below the first interstitial's district: every ask finds an ad ready and is refused.
+        ShellFixture.Remote();
+        CityController.CityLevel = 0;
+        PurchaseableBuild.allPurchasedBuildingCount = 3;
+        _f.OpenWorld(0);
+        Run(3);
+        Assert.True(_network.IsInterstitialReady("inter"));
+        var ads = AdsManager.instance!;
+        ads.ShowInterstitial();
+        Run(6);
+
+        long allocated = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            ads.ShowInterstitial();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+
+            // Purchases far apart: each ask is past the show-call report's throttle, so none is folded into the last.
+            Run(6);
+        }
+
+        Assert.Null(_network.Showing);
+        Assert.Equal(21, ads.InterstitialRequests);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_forced_interstitial_skips_the_pause_but_nothing_shows_before_the_ad_layer_is_ready()
     {
         OpenPacedWorld();

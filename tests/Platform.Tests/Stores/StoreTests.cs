@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using DravikCity.Platform.Stores;
 
 namespace DravikCity.Platform.Tests.Stores;
@@ -80,6 +82,72 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(4, SaveFile.Load("record", new Sample()).Level);
         Assert.Equal(7, Preferences.GetInt("missing", 7));
         Assert.Equal(7, Preferences.GetInt("name", 7));
+    }
+
+    [Theory]
+    [InlineData(0, 300)] // a young save gaining a key per purchase: about 13 KB at the end
+    [InlineData(450, 400)] // a save read at about 20 KB that grows past 36 KB
+    public void A_save_gaining_keys_one_by_one_is_written_without_garbage_and_the_file_holds_exactly_the_store(int loaded, int gained)
+    {
+        var keys = Enumerable.Range(0, loaded + gained).Select(i => "district_" + i.ToString("D5", CultureInfo.InvariantCulture)).ToArray();
+        for (var i = 0; i < loaded; i++)
+        {
+            SaveFile.SaveInt(keys[i], i * 7919);
+        }
+
+        Storage.FlushAll();
+        Storage.Reopen();
+        var save = SaveFile.Store;
+        Assert.Equal(loaded, save.Count);
+
+        // The first flush makes the store's JSON writer and the writer thread.
+        SaveFile.SaveInt("coins", 1);
+        Storage.FlushIfDirty();
+
+        long allocated = 0;
+        for (var i = loaded; i < keys.Length; i++)
+        {
+            SaveFile.SaveInt(keys[i], i * 7919);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Storage.FlushIfDirty();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Storage.FlushAll();
+        Assert.Equal(0, allocated);
+        var whole = new ArrayBufferWriter<byte>(1);
+        save.SerializeInto(whole);
+        Assert.Equal(whole.WrittenSpan.ToArray(), File.ReadAllBytes(save.FilePath!));
+        Assert.InRange(whole.WrittenCount, loaded * 40 + gained * 40, int.MaxValue);
+    }
+
+    [Fact]
+    public void A_store_that_keeps_gaining_keys_grows_its_buffers_a_few_times_in_all_not_once_per_key()
+    {
+        var save = SaveFile.Store;
+        var buffers = save.File!.Buffers;
+        var growths = 0;
+        var capacities = buffers.Select(b => b.Capacity).ToArray();
+        for (var i = 0; i < 5000; i++)
+        {
+            SaveFile.SaveInt("key_" + i.ToString("D5", CultureInfo.InvariantCulture), i);
+            Storage.FlushIfDirty();
+            for (var b = 0; b < buffers.Length; b++)
+            {
+                if (buffers[b].Capacity != capacities[b])
+                {
+                    growths++;
+                    capacities[b] = buffers[b].Capacity;
+                }
+            }
+        }
+
+        Storage.FlushAll();
+        var content = new FileInfo(save.FilePath!).Length;
+        Assert.InRange(content, 150_000, int.MaxValue);
+
+        // Each buffer doubles: from 16 KB to room for the whole content is four steps each, at most.
+        Assert.InRange(growths, 1, 2 * (int)Math.Ceiling(Math.Log2(content / 16384.0)));
     }
 
     [Fact]

@@ -15,9 +15,33 @@ public static class AnalyticsExtension
     /// <summary>District numbers at which the social platform hears level events.</summary>
     public static readonly IReadOnlyList<int> listOfLevelNumbersSocial = new[] { 5, 10, 15, 20, 30, 40, 50, 60, 70, 80, 90, 100, 120, 150 };
 
+    // Each operation fills a bag of its own, cleared first, rather than making one per event: purchases send theirs all
+    // through play. The core copies a bag into the event's record as it is sent and keeps nothing of it.
+    private static Params? _buildingPurchased;
+    private static Params? _playerUpgrade;
+    private static Params? _districtUpgrade;
+    private static Params? _districtCompleted;
+    private static Params? _panelOpened;
+    private static Params? _panelExited;
+    private static Params? _fireEnded;
+    private static Params? _robberyEnded;
+    private static Params? _workerFed;
+    private static Params? _workerExhausted;
+    private static Params? _rewardedImpression;
+    private static Params? _rewardedWatched;
+    private static Params? _shopItemUnlocked;
+    private static Params? _shopItemUsed;
+    private static Params? _summerEventStarted;
+    private static Params? _monumentUpgrade;
+    private static Params? _diamondConverted;
+    private static Params? _missionCompleted;
+    private static Params? _missionClaimed;
+
     private static int Level => CityController.CityLevel + 1;
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static Params Bag(ref Params? bag) => (bag ??= Params.New()).Clear();
 
     private static void Q(string name, Params? parameters = null) => Quorvane.Event(name, Level, parameters, "");
 
@@ -26,15 +50,17 @@ public static class AnalyticsExtension
     public static void LogCityCompletedEvent(int cityno) => Q(N.WorldPrefix + Text(cityno + 1) + N.WorldCompletedSuffix);
 
     public static void LogBuildingPurchased(int id, int order, string type) =>
-        Q(N.BuildingPurchased, Params.New().Set(N.Order, order).Set(N.BuildingNumber, id).Set(N.BuildingType, type));
+        Q(N.BuildingPurchased, Bag(ref _buildingPurchased).Set(N.Order, order).Set(N.BuildingNumber, id).Set(N.BuildingType, type));
 
     public static void LogPlayerUpgradePurchased(string name, int upgrade_level, bool fromRewarded) =>
-        Q((fromRewarded ? N.RewardedPlayerUpgradePrefix : N.PlayerUpgradePrefix) + name, Params.New().Set(N.UpgradeLevel, upgrade_level));
+        Q(
+            (fromRewarded ? N.RewardedPlayerUpgradePrefix : N.PlayerUpgradePrefix) + name,
+            Bag(ref _playerUpgrade).Set(N.UpgradeLevel, upgrade_level));
 
     public static void LogDistrictUpgradePurchased(string name, int upgrade_level, int district_level, bool fromRewarded) =>
         Q(
             (fromRewarded ? N.RewardedDistrictUpgradePrefix : N.DistrictUpgradePrefix) + name,
-            Params.New().Set(N.DistrictLevel, district_level).Set(N.UpgradeLevel, upgrade_level));
+            Bag(ref _districtUpgrade).Set(N.DistrictLevel, district_level).Set(N.UpgradeLevel, upgrade_level));
 
     public static void LogDistrictStarted(int district_level)
     {
@@ -58,7 +84,8 @@ public static class AnalyticsExtension
 
     public static void LogDistrictCompleted(int district_level)
     {
-        Quorvane.LevelCompleted(district_level, Text(district_level), Params.New().Set(N.TotalMoneyCollected, GameManager.TotalCollected));
+        Quorvane.LevelCompleted(
+            district_level, Text(district_level), Bag(ref _districtCompleted).Set(N.TotalMoneyCollected, GameManager.TotalCollected));
         LevelCompletedSocial(district_level);
     }
 
@@ -70,26 +97,28 @@ public static class AnalyticsExtension
         }
     }
 
-    public static void LogUpgradePanelOpened(int totalMoney) => Q(N.UpgradePanelOpened, Params.New().Set(N.TotalMoney, totalMoney));
+    public static void LogUpgradePanelOpened(int totalMoney) =>
+        Q(N.UpgradePanelOpened, Bag(ref _panelOpened).Set(N.TotalMoney, totalMoney));
 
-    public static void LogUpgradePanelExited(int totalMoney) => Q(N.UpgradePanelExited, Params.New().Set(N.TotalMoney, totalMoney));
+    public static void LogUpgradePanelExited(int totalMoney) =>
+        Q(N.UpgradePanelExited, Bag(ref _panelExited).Set(N.TotalMoney, totalMoney));
 
-    public static void LogFireEnded(string method) => Q(N.FireEnded, Params.New().Set(N.Method, method));
+    public static void LogFireEnded(string method) => Q(N.FireEnded, Bag(ref _fireEnded).Set(N.Method, method));
 
-    public static void LogRobberyEnded(string method) => Q(N.RobberyEnded, Params.New().Set(N.Method, method));
+    public static void LogRobberyEnded(string method) => Q(N.RobberyEnded, Bag(ref _robberyEnded).Set(N.Method, method));
 
-    public static void LogWorkerFed(float time) => Q(N.WorkerFed, Params.New().Set(N.ExhaustFed, (double)time));
+    public static void LogWorkerFed(float time) => Q(N.WorkerFed, Bag(ref _workerFed).Set(N.ExhaustFed, (double)time));
 
     /// <summary>Shares its event name with <see cref="LogWorkerFed"/>; the dashboards tell them apart by parameter.</summary>
     public static void LogWorkerExhausted(int exhaustedWorkerCount) =>
-        Q(N.WorkerFed, Params.New().Set(N.AlreadyExhaustedWorker, exhaustedWorkerCount));
+        Q(N.WorkerFed, Bag(ref _workerExhausted).Set(N.AlreadyExhaustedWorker, exhaustedWorkerCount));
 
-    public static void LogRWImpression(string source) => Q(N.RewardedImpression, Params.New().Set(N.Source, source));
+    public static void LogRWImpression(string source) => Q(N.RewardedImpression, Bag(ref _rewardedImpression).Set(N.Source, source));
 
     public static void LogRVWatched(string source)
     {
         Q(N.RewardedPrefix + source);
-        Q(N.RewardedWatched, Params.New().Set(N.Source, source));
+        Q(N.RewardedWatched, Bag(ref _rewardedWatched).Set(N.Source, source));
         LogWatchedRewardedSocial();
     }
 
@@ -109,10 +138,10 @@ public static class AnalyticsExtension
     public static void ShopHatTapped() => Q(N.ShopHatTapped);
 
     public static void ShopItemUnlocked(ShopItemCategory category, int itemId) =>
-        Q(N.ShopItemUnlocked, Params.New().Set(N.Category, category.ToString()).Set(N.ItemId, itemId));
+        Q(N.ShopItemUnlocked, Bag(ref _shopItemUnlocked).Set(N.Category, category.ToString()).Set(N.ItemId, itemId));
 
     public static void ShopItemUsed(ShopItemCategory category, int itemId) =>
-        Q(N.ShopItemUsed, Params.New().Set(N.Category, category.ToString()).Set(N.ItemId, itemId));
+        Q(N.ShopItemUsed, Bag(ref _shopItemUsed).Set(N.Category, category.ToString()).Set(N.ItemId, itemId));
 
     public static void AllShopItemOwned() => Q(N.ShopCompleted);
 
@@ -120,7 +149,7 @@ public static class AnalyticsExtension
 
     public static void SummerEventRefused() => Q(N.SummerEventRefused);
 
-    public static void SummerEventStarted(string caseValue) => Q(N.SummerEventStarted, Params.New().Set(N.Case, caseValue));
+    public static void SummerEventStarted(string caseValue) => Q(N.SummerEventStarted, Bag(ref _summerEventStarted).Set(N.Case, caseValue));
 
     public static void SummerEventOpened() => Q(N.SummerEventOpened);
 
@@ -139,7 +168,7 @@ public static class AnalyticsExtension
         };
         if (name is not null)
         {
-            Q(name, Params.New().Set(N.UpgradeLevel, defaultLevel).Set(N.BuildId, buildId));
+            Q(name, Bag(ref _monumentUpgrade).Set(N.UpgradeLevel, defaultLevel).Set(N.BuildId, buildId));
         }
     }
 
@@ -147,15 +176,17 @@ public static class AnalyticsExtension
 
     public static void DiamondMonumentEnter() => Q(N.MonumentEnter);
 
-    public static void DiamondConvert(int count) => Q(N.DiamondConverted, Params.New().Set(N.ConvertedDiamondCount, count));
+    public static void DiamondConvert(int count) => Q(N.DiamondConverted, Bag(ref _diamondConverted).Set(N.ConvertedDiamondCount, count));
 
     public static void MissionButtonTapped() => Q(N.MissionButtonTapped);
 
     public static void MissionCompleted(int missionLevelID, string missionDescription) =>
-        Q(N.MissionCompleted, Params.New().Set(N.MissionLevelId, missionLevelID).Set(N.MissionDescription, missionDescription));
+        Q(N.MissionCompleted,
+            Bag(ref _missionCompleted).Set(N.MissionLevelId, missionLevelID).Set(N.MissionDescription, missionDescription));
 
     public static void MissionClaimed(int missionLevelID, string missionDescription) =>
-        Q(N.MissionClaimed, Params.New().Set(N.MissionLevelId, missionLevelID).Set(N.MissionDescription, missionDescription));
+        Q(N.MissionClaimed,
+            Bag(ref _missionClaimed).Set(N.MissionLevelId, missionLevelID).Set(N.MissionDescription, missionDescription));
 
     private static bool IsSocialLevel(int level)
     {
