@@ -135,8 +135,14 @@ public sealed class PlayTests
         using var f = new WorldFixture(Frame);
         var world = f.OpenWithFirstDistrictFinished();
         var bot = new ScriptedPlayer();
-        bot.Drive(f.Engine);
-        f.Step();
+
+        // A second of looking round: the first scans, once the navigation grid is there.
+        for (var i = 0; i < 30; i++)
+        {
+            bot.Drive(f.Engine);
+            f.Engine.Input.Joystick = System.Numerics.Vector2.Zero;
+            f.Step();
+        }
 
         // The avatar stays put, so six piles fill from their pools and every scan finds more notes than the last.
         long allocated = 0;
