@@ -26,6 +26,17 @@ internal sealed class GridRoute
 
     public Vector3 Point(int index, float y) => _grid!.CenterOf(_path[index], y);
 
+    /// <summary>Sizes the search for a grid ahead of the first way it plans; a larger grid later takes new room.</summary>
+    public void Reserve(NavGrid grid)
+    {
+        if (_from.Length < grid.CellCount)
+        {
+            _from = new int[grid.CellCount];
+            _queue = new int[grid.CellCount];
+            _path = new int[grid.CellCount];
+        }
+    }
+
     /// <summary>Plans (or keeps) the way from <paramref name="from"/> to <paramref name="goal"/>; false when none is found.</summary>
     public bool Plan(NavGrid grid, Vector3 from, Vector3 goal, double now)
     {
@@ -39,12 +50,7 @@ internal sealed class GridRoute
         _version = grid.Version;
         _goal = goal;
         _plannedAt = now;
-        if (_from.Length != grid.CellCount)
-        {
-            _from = new int[grid.CellCount];
-            _queue = new int[grid.CellCount];
-            _path = new int[grid.CellCount];
-        }
+        Reserve(grid);
 
         Count = 0;
         var start = grid.IsWalkable(grid.CellAt(from)) ? grid.CellAt(from) : grid.NearestWalkableCell(from);

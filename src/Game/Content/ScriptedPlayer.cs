@@ -39,6 +39,7 @@ public sealed class ScriptedPlayer
     private Mode _mode = Mode.Collect;
     private object? _target;
     private double _nextScan;
+    private CityController? _reservedFor;
     private double _stuckSince;
     private Vector3 _stuckFrom;
     private double _sidestepUntil;
@@ -427,6 +428,20 @@ public sealed class ScriptedPlayer
     // Fills the lists in place (through reused scratch lists), so fast play makes no garbage four times a second.
     private void Scan(Engine engine)
     {
+        // Once per world: the next world brings objects of its own.
+        if (!ReferenceEquals(_reservedFor, CityController.instance))
+        {
+            _reservedFor = CityController.instance;
+            Reserve(engine);
+        }
+
+        // The way-finding takes its room with the grid (made on the surface's first frame, rebuilt as districts open),
+        // not on the first blocked way.
+        if (NavSurface.For(engine)?.Grid is { } grid)
+        {
+            _router.Reserve(grid);
+        }
+
         _generators.Clear();
         engine.FindObjectsOfType(_generators);
         _loose.Clear();
@@ -480,6 +495,29 @@ public sealed class ScriptedPlayer
         _scratchAreas.Clear();
         _scratchLimits.Clear();
         _scratchBoxes.Clear();
+    }
+
+    // The lists take room at the first scan for every object of their kind the world holds, switched off or not
+    // (notes and their boxes wait in pools), so they do not grow as the piles fill up.
+    private void Reserve(Engine engine)
+    {
+        var notes = ReserveFor(engine, _scratchNotes);
+        _loose.EnsureCapacity(notes);
+        var boxes = ReserveFor(engine, _scratchBoxes);
+        _solids.EnsureCapacity(boxes);
+        var areas = ReserveFor(engine, _scratchAreas) + ReserveFor(engine, _scratchLimits);
+        _areas.EnsureCapacity(areas);
+        ReserveFor(engine, _generators);
+        ReserveFor(engine, _hireables);
+    }
+
+    private static int ReserveFor<T>(Engine engine, List<T> list) where T : class
+    {
+        engine.FindObjectsOfType(list, includeInactive: true);
+        var room = list.Count + list.Count / 4 + 16;
+        list.Clear();
+        list.EnsureCapacity(room);
+        return room;
     }
 
     private static bool IsOpen(IPurchaseable area) =>

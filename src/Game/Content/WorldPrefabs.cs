@@ -486,6 +486,7 @@ public static class WorldPrefabs
         text.Offset = new Vector3(0f, 0.35f, 0f);
         text.Size = 0.42f;
         text.Color = new Color(0.85f, 1f, 0.85f);
+        text.Reserve(16);
         var sign = go.AddComponent<RateSign>();
         sign.generator = generator;
         sign.label = text;

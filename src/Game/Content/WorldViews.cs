@@ -69,11 +69,7 @@ public sealed class RateSign : Component
         }
 
         label.Visible = generator.ShowsRateLabel;
-        var text = generator.RateLabel;
-        if (!ReferenceEquals(label.Text, text))
-        {
-            label.Text = text;
-        }
+        label.SetText(generator.RateChars);
     }
 }
 

@@ -140,6 +140,9 @@ internal sealed class TweenCore
 
     internal bool HasChildren => _children is { Count: > 0 };
 
+    /// <summary>Has been a sequence before and keeps its (cleared) list of children.</summary>
+    internal bool KeepsChildList => _children is not null;
+
     internal double FullDuration => Duration <= 0 ? 0 : Loops < 0 ? double.PositiveInfinity : Duration * Loops;
 
     internal TweenCore Root

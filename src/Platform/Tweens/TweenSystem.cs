@@ -14,6 +14,10 @@ public sealed class TweenSystem
     private readonly List<TweenCore> _dead = new();
     private readonly Stack<TweenCore> _pool = new();
 
+    // Cores that were sequences keep their list of children; handed to sequences first, so a notice that floats up
+    // again and again does not make a new list each time it lands on a core that never was one.
+    private readonly Stack<TweenCore> _sequencePool = new();
+
     internal TweenSystem(Engine engine)
     {
         // One system per engine; the engine itself is reached through the objects the tweens act on.
@@ -120,9 +124,12 @@ public sealed class TweenSystem
         }
     }
 
+    private static TweenCore Take(Stack<TweenCore> first, Stack<TweenCore> then) =>
+        first.Count > 0 ? first.Pop() : then.Count > 0 ? then.Pop() : new TweenCore();
+
     internal TweenCore Create(CoreKind kind)
     {
-        var c = _pool.Count > 0 ? _pool.Pop() : new TweenCore();
+        var c = Take(kind == CoreKind.Sequence ? _sequencePool : _pool, kind == CoreKind.Sequence ? _pool : _sequencePool);
         c.Reset(this, kind);
         if (kind == CoreKind.Callback)
         {
@@ -327,7 +334,7 @@ public sealed class TweenSystem
         // Drop every reference so a pooled tween keeps no scene object or closure alive.
         c.Reset(this, CoreKind.Value);
         c.State = CoreState.Pooled;
-        _pool.Push(c);
+        (c.KeepsChildList ? _sequencePool : _pool).Push(c);
     }
 
     /// <summary>Adds a tween to a sequence at a timeline position; false when either cannot take part.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using DravikCity.Game.City;
@@ -234,6 +235,29 @@ public sealed class GeneratorTests : IDisposable
         Assert.Single(generator.moneyList); // the wait already running keeps its second
         scene.StepSeconds(2f);
         Assert.Equal(2, generator.moneyList.Count);
+    }
+
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(2.5f)]
+    [InlineData(0.1f)]
+    [InlineData(123456.7f)]
+    [InlineData(3e9f)]
+    public void The_rate_written_in_place_reads_as_the_formatted_rate_and_a_new_rate_allocates_nothing(float rate)
+    {
+        var scene = new MoneyFlowScene();
+        var building = scene.AddBuilding(6, 0f, 0, capacity: 50, perSecond: 100f);
+        scene.Step();
+        var generator = building.generator;
+        Assert.Equal("$100/s", generator.RateChars.ToString());
+
+        generator.amountPerSecond = rate;
+        generator.Restart();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var chars = generator.RateChars;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, CityTexts.GeneratorRate, rate), chars.ToString());
+        Assert.Equal(chars.ToString(), generator.RateLabel);
     }
 
     [Fact]

@@ -38,6 +38,39 @@ public sealed class MoneyPoolTests : IDisposable
         Assert.Equal(5, scene.Pool.activeMoney.Count);
     }
 
+    [Fact]
+    public void A_pooled_note_on_its_first_flight_allocates_nothing()
+    {
+        var scene = new MoneyFlowScene(poolCount: 20);
+        scene.Step();
+
+        // Twenty flights of something else first, so the motions themselves come from their pool.
+        var others = new List<Transform>();
+        for (var i = 0; i < 20; i++)
+        {
+            var t = new GameObject("Other" + i).transform;
+            others.Add(t);
+            ItemMotion.MoveTo(t, Vector3.UnitX, 0.2f, static () => { });
+        }
+
+        scene.StepSeconds(0.5f);
+        var notes = new List<CollectableMoney>();
+        for (var i = 0; i < 20; i++)
+        {
+            notes.Add(scene.Pool.GetCollectableCurrency(CollectableCurrencyType.money));
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var note in notes)
+        {
+            ItemMotion.MoveTo(note.transform, Vector3.UnitZ, 0.2f, note.ReturnToPoolAction);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        scene.StepSeconds(0.5f);
+        Assert.All(notes, n => Assert.False(n.gameObject.activeSelf));
+    }
+
     [Theory]
     [InlineData(CollectableCurrencyType.diamond, CollectableCurrencyType.money, 100)]
     [InlineData(CollectableCurrencyType.hotdog, CollectableCurrencyType.money, 100)]

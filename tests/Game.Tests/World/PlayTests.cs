@@ -130,6 +130,42 @@ public sealed class PlayTests
     }
 
     [Fact]
+    public void The_scripted_players_scans_do_not_grow_while_the_piles_fill_up()
+    {
+        using var f = new WorldFixture(Frame);
+        var world = f.OpenWithFirstDistrictFinished();
+        var bot = new ScriptedPlayer();
+
+        // A second of looking round: the first scans, once the navigation grid is there.
+        for (var i = 0; i < 30; i++)
+        {
+            bot.Drive(f.Engine);
+            f.Engine.Input.Joystick = System.Numerics.Vector2.Zero;
+            f.Step();
+        }
+
+        // The avatar stays put, so six piles fill from their pools and every scan finds more notes than the last.
+        long allocated = 0;
+        for (var i = 0; i < 90 * 50; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            bot.Drive(f.Engine);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            f.Engine.Input.Joystick = System.Numerics.Vector2.Zero;
+            f.Step();
+        }
+
+        var notes = 0;
+        foreach (var b in world.Buildings.Values)
+        {
+            notes += b.generator?.moneyList.Count ?? 0;
+        }
+
+        Assert.InRange(notes, 64, int.MaxValue);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_pool_made_at_the_start_holds_every_note_the_first_districts_lay()
     {
         using var f = new WorldFixture(Frame);

@@ -299,4 +299,45 @@ public sealed class SequenceTests
             EngineLog.ResetSink();
         }
     }
+
+    [Fact]
+    public void A_sequence_made_again_and_again_among_other_tweens_allocates_nothing_once_warm()
+    {
+        var engine = new Engine();
+        var items = new Transform[8];
+        for (var i = 0; i < items.Length; i++)
+        {
+            items[i] = new GameObject("Item" + i).transform;
+        }
+
+        // A floating notice: a sequence of three, while single tweens start before and after it.
+        void Round(int r)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                items[i].TweenMove(new System.Numerics.Vector3(r, i, 0f), 0.3f);
+            }
+
+            Tween.Sequence()
+                .Insert(0f, items[4].TweenLocalMoveY(r, 0.2f))
+                .Insert(0f, items[5].TweenLocalMoveY(r + 1f, 0.4f))
+                .Insert(0.2f, items[6].TweenLocalMoveY(r + 2f, 0.2f));
+            items[7].TweenMove(new System.Numerics.Vector3(0f, 0f, r), 0.1f);
+            for (var f = 0; f < 6; f++)
+            {
+                engine.Step(0.1f);
+            }
+        }
+
+        Round(0);
+        Round(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var r = 2; r < 22; r++)
+        {
+            Round(r);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(23f, items[6].localPosition.Y, 4);
+    }
 }

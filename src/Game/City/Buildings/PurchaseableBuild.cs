@@ -184,6 +184,9 @@ public sealed class PurchaseableBuild : Component
         }
 
         CollectMeshes();
+
+        // Room for the sparkle or smoke that attaches to the building when it is bought or burns down.
+        mainMesh?.transform.ReserveChildren(mainMesh.transform.childCount + 1);
         cachedPosition = transform.position;
         dashedGround?.SetActive(false);
 

@@ -12,9 +12,51 @@ public sealed class ParticleManager : Component
 {
     private const float OneShotSeconds = 1.2f;
 
+    // A one-shot stays this long after it stops emitting, so its last particles can fade.
+    private const float FadeSeconds = 3f;
+
+    // Faded one-shots are switched off and handed out again: a purchase sparkles without making a new object.
+    private readonly List<ParticleEmitter> _idle = new();
+    private readonly List<(ParticleEmitter Effect, double Until)> _fading = new();
+    private int _effectsMade;
+
     public static ParticleManager? instance { get; private set; }
 
+    /// <summary>One-shot effects playing or fading now.</summary>
+    public int OneShotsShowing => _fading.Count;
+
+    /// <summary>Effect objects kept for the next one-shot.</summary>
+    public int OneShotsIdle => _idle.Count;
+
     protected override void Awake() => instance = this;
+
+    protected override void Update()
+    {
+        if (_fading.Count == 0)
+        {
+            return;
+        }
+
+        var now = Time.timeAsDouble + 1e-5;
+        for (var i = _fading.Count - 1; i >= 0; i--)
+        {
+            var (effect, until) = _fading[i];
+            if (!effect.IsAlive)
+            {
+                // Its building went with the scene or was destroyed: nothing to take back.
+                _fading.RemoveAt(i);
+                continue;
+            }
+
+            if (now >= until)
+            {
+                _fading.RemoveAt(i);
+                effect.gameObject.SetActive(false);
+                effect.transform.SetParent(transform, worldPositionStays: false);
+                _idle.Add(effect);
+            }
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -53,25 +95,42 @@ public sealed class ParticleManager : Component
 
     /// <summary>The sparkle of a building that stands (again).</summary>
     public ParticleEmitter? RenewBuilding(Renderable? mesh) =>
-        OneShot(Make(mesh, "Renew", ParticleKind.Sparkle, rate: 30f, loop: false, OneShotSeconds * 0.5f, heightShare: 0.5f));
+        OneShot(mesh, "Renew", ParticleKind.Sparkle, rate: 30f, OneShotSeconds * 0.5f, heightShare: 0.5f);
 
     /// <summary>The smoke of a building that burnt down.</summary>
     public ParticleEmitter? FailSmoke(Renderable? mesh) =>
-        OneShot(Make(mesh, "Fail smoke", ParticleKind.Smoke, rate: 24f, loop: false, OneShotSeconds, heightShare: 0.2f));
+        OneShot(mesh, "Fail smoke", ParticleKind.Smoke, rate: 24f, OneShotSeconds, heightShare: 0.2f);
 
-    private ParticleEmitter? OneShot(ParticleEmitter? effect)
+    private ParticleEmitter? OneShot(Renderable? mesh, string name, ParticleKind kind, float rate, float duration, float heightShare)
     {
+        if (mesh is null || !mesh.IsAlive)
+        {
+            return null;
+        }
+
+        ParticleEmitter? reused = null;
+        while (reused is null && _idle.Count > 0)
+        {
+            var last = _idle[^1];
+            _idle.RemoveAt(_idle.Count - 1);
+            if (last.IsAlive)
+            {
+                reused = last;
+            }
+        }
+
+        var effect = Make(mesh, name, kind, rate, loop: false, duration, heightShare, reused);
         if (effect is not null)
         {
-            // Long enough for the last particles to fade.
-            Destroy(effect.gameObject, effect.Duration + 3f);
+            _fading.Add((effect, Time.timeAsDouble + effect.Duration + FadeSeconds));
         }
 
         return effect;
     }
 
-    private static ParticleEmitter? Make(Renderable? mesh, string name, ParticleKind kind, float rate, bool loop, float duration,
-        float heightShare)
+    // A reused effect object is moved and set up exactly as a new one would be, then switched on again.
+    private ParticleEmitter? Make(Renderable? mesh, string name, ParticleKind kind, float rate, bool loop, float duration,
+        float heightShare, ParticleEmitter? reuse = null)
     {
         if (mesh is null || !mesh.IsAlive)
         {
@@ -79,13 +138,25 @@ public sealed class ParticleManager : Component
         }
 
         var t = mesh.transform;
-        var go = new GameObject(name);
+        GameObject go;
+        if (reuse is not null)
+        {
+            go = reuse.gameObject;
+            go.name = name;
+            go.transform.SetParent(null, worldPositionStays: false);
+            go.transform.localRotation = Quaternion.Identity;
+            go.transform.localScale = Vector3.One;
+        }
+        else
+        {
+            go = new GameObject(name);
+        }
 
         // Made at the mesh's world pose and then attached, so the effect keeps its place when the building sinks.
         go.transform.position = t.position;
         go.transform.SetParent(t, worldPositionStays: true);
         var size = mesh.Size * t.lossyScale.X;
-        var e = go.AddComponent<ParticleEmitter>();
+        var e = reuse ?? go.AddComponent<ParticleEmitter>();
         e.Kind = kind;
         e.Rate = rate;
         e.Radius = MathF.Max(0.4f, MathF.Min(size.X, size.Z) * 0.4f);
@@ -95,7 +166,9 @@ public sealed class ParticleManager : Component
         e.Scale = MathF.Max(1f, size.X * 0.35f);
         e.Loop = loop;
         e.Duration = duration;
-        e.Seed(go.GetHashCode());
+        // Each effect draws its own sequence, a reused object's too.
+        e.Seed(unchecked(++_effectsMade * (int)0x9E3779B1));
+        go.SetActive(true);
         e.Play();
         return e;
     }

@@ -82,6 +82,8 @@ public sealed class Generator : Component
     private bool? _pulse;
     private string? _rateLabel;
     private bool _rateLabelDirty = true;
+    private char[] _rateChars = new char[16];
+    private int _rateLength;
 
     /// <summary>At least one item on the pad.</summary>
     public bool HasMoney => moneyList.Count > 0;
@@ -93,19 +95,59 @@ public sealed class Generator : Component
 
     public bool Producing => _producing;
 
-    /// <summary>The rate label, "$5/s"; shown for money generators only.</summary>
+    /// <summary>
+    /// The rate label, "$5/s", written in place when the rate changes (each purchase and upgrade): the sign copies the
+    /// characters, so no string is made for it. Shown for money generators only.
+    /// </summary>
+    public ReadOnlySpan<char> RateChars
+    {
+        get
+        {
+            if (_rateLabelDirty)
+            {
+                // The rate as composite formatting writes "{0}" of a float, between the template's two halves.
+                var template = CityTexts.GeneratorRate.AsSpan();
+                var hole = template.IndexOf("{0}", StringComparison.Ordinal);
+                int written;
+                while (!TryWriteRate(template, hole, out written))
+                {
+                    _rateChars = new char[_rateChars.Length * 2];
+                }
+
+                _rateLength = written;
+                _rateLabel = null;
+                _rateLabelDirty = false;
+            }
+
+            return _rateChars.AsSpan(0, _rateLength);
+        }
+    }
+
+    /// <summary>The rate label as a string (made on request, for logs and checks; the sign reads <see cref="RateChars"/>).</summary>
     public string RateLabel
     {
         get
         {
-            if (_rateLabelDirty || _rateLabel is null)
-            {
-                _rateLabel = string.Format(CultureInfo.InvariantCulture, CityTexts.GeneratorRate, amountPerSecond);
-                _rateLabelDirty = false;
-            }
-
-            return _rateLabel;
+            var chars = RateChars;
+            return _rateLabel ??= new string(chars);
         }
+    }
+
+    private bool TryWriteRate(ReadOnlySpan<char> template, int hole, out int written)
+    {
+        written = 0;
+        var head = template[..hole];
+        var tail = template[(hole + 3)..];
+        var into = _rateChars.AsSpan();
+        if (!head.TryCopyTo(into)
+            || !amountPerSecond.TryFormat(into[head.Length..], out var digits, default, CultureInfo.InvariantCulture)
+            || !tail.TryCopyTo(into[(head.Length + digits)..]))
+        {
+            return false;
+        }
+
+        written = head.Length + digits + tail.Length;
+        return true;
     }
 
     public bool ShowsRateLabel => currencyType == CollectableCurrencyType.money;

@@ -44,10 +44,13 @@ public sealed class CollectableMoney : Component
     // Set once the pool keeps this item, so items placed in the scene join the pool when they are spent.
     internal bool Pooled;
 
-    private Action? _returnToPool;
+    private readonly Action _returnToPool;
+
+    // Made with the item (the pool makes its notes at the world's load), so no note's first flight allocates.
+    public CollectableMoney() => _returnToPool = ReturnToPool;
 
     /// <summary>Gives this item back to the pool; made once so that a flight's arrival allocates nothing.</summary>
-    internal Action ReturnToPoolAction => _returnToPool ??= ReturnToPool;
+    internal Action ReturnToPoolAction => _returnToPool;
 
     /// <summary>The value a freshly handed-out item of a currency carries until its giver stamps its own.</summary>
     public static int StandardAmount(CollectableCurrencyType type) => type switch
