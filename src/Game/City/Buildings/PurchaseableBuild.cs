@@ -289,6 +289,9 @@ public sealed class PurchaseableBuild : Component
             MonumentUpgradeBar.MonumentUpgraded -= _onMonumentUpgraded;
             _monumentSubscribed = false;
         }
+
+        // A pad never bought never woke, so it gets no destroy of its own to stop listening with.
+        generator?.StopListening();
     }
 
     /// <summary>Shows the building as built or unbuilt from its generator's saved state.</summary>

@@ -83,6 +83,11 @@ public sealed class Generator : Component
     private string? _rateLabel;
     private bool _rateLabelDirty = true;
     private char[] _rateChars = new char[16];
+    private readonly Action<UpgradeType, float, int> _onPlayerUpgraded;
+    private bool _listening;
+    private bool _started;
+
+    public Generator() => _onPlayerUpgraded = OnPlayerUpgraded;
     private int _rateLength;
 
     /// <summary>At least one item on the pad.</summary>
@@ -156,6 +161,7 @@ public sealed class Generator : Component
     public void SetId(int buildingId)
     {
         id = buildingId;
+        ListenForUpgrades();
         money_key = string.Format(CultureInfo.InvariantCulture, CityKeys.LegacyMoneyCount, buildingId);
         active_key = string.Format(CultureInfo.InvariantCulture, CityKeys.LegacyActive, buildingId);
         generatorData_key = string.Format(CultureInfo.InvariantCulture, CityKeys.GeneratorData, buildingId);
@@ -344,11 +350,37 @@ public sealed class Generator : Component
         SaveFile.SaveRecord(generatorData_key, holdStandingRecord ? StandingEmpty : generatorData);
     }
 
-    protected override void Start() => UpgradeBar.Upgraded += OnPlayerUpgraded;
+    // A pad starts when its building is bought: listening from then on would make the handler and a new
+    // subscriber list in the middle of play, so it listens from when its building is set up and takes the news
+    // only once it has started, as before.
+    protected override void Start()
+    {
+        _started = true;
+        ListenForUpgrades();
+    }
+
+    private void ListenForUpgrades()
+    {
+        if (!_listening)
+        {
+            UpgradeBar.Upgraded += _onPlayerUpgraded;
+            _listening = true;
+        }
+    }
+
+    /// <summary>Stops taking the avatar's upgrades; the building calls it as it goes, since a pad never bought never wakes.</summary>
+    public void StopListening()
+    {
+        if (_listening)
+        {
+            UpgradeBar.Upgraded -= _onPlayerUpgraded;
+            _listening = false;
+        }
+    }
 
     protected override void OnDestroy()
     {
-        UpgradeBar.Upgraded -= OnPlayerUpgraded;
+        StopListening();
 
         // A scene change is neither a pause nor a quit: keep the pile that grew since the last write.
         Save();
@@ -385,7 +417,13 @@ public sealed class Generator : Component
 
     protected override void OnApplicationQuit() => Save();
 
-    private void OnPlayerUpgraded(UpgradeType type, float amount, int price) => Save();
+    private void OnPlayerUpgraded(UpgradeType type, float amount, int price)
+    {
+        if (_started)
+        {
+            Save();
+        }
+    }
 
     private bool LayOne()
     {
