@@ -292,11 +292,42 @@ public static class WorldPrefabs
     public static GameObject Pedestrian()
     {
         var go = new GameObject("Pedestrian");
-        var shirt = Shirts[Rng.Range(0, Shirts.Length)];
+        var shirt = PedestrianShirt();
+        var npc = PedestrianParts(go, shirt, out _);
+        npc.speed = PedestrianSpeed();
+        return go;
+    }
+
+    /// <summary>
+    /// A pedestrian made ahead and kept switched off, its shirt and speed not drawn yet (<see cref="DressPedestrian"/>
+    /// draws them when it is handed out): it wakes only when switched on, at the root and the origin, as a new one does.
+    /// </summary>
+    public static NPC ParkedPedestrian(out Renderable shirt)
+    {
+        var go = new GameObject("Pedestrian");
+        go.SetActive(false);
+        return PedestrianParts(go, DefaultShirt, out shirt);
+    }
+
+    /// <summary>Draws a parked pedestrian's shirt and speed, in the order and with the draws a new one makes.</summary>
+    public static void DressPedestrian(NPC npc, Renderable shirt)
+    {
+        shirt.Color = PedestrianShirt();
+        npc.speed = PedestrianSpeed();
+    }
+
+    private static Color PedestrianShirt() => Shirts[Rng.Range(0, Shirts.Length)];
+
+    private static float PedestrianSpeed() => 1.2f + Rng.value * 0.6f;
+
+    // Draws nothing: a new pedestrian and a parked one share the tree, and only the new one is dressed at once.
+    private static NPC PedestrianParts(GameObject go, Color shirt, out Renderable shirtMesh)
+    {
         var normal = new GameObject("Normal look");
         normal.transform.SetParent(go.transform, worldPositionStays: false);
         var body = Part(normal.transform, "Body", Shape.Capsule, new Vector3(0f, 0.68f, 0f), new Vector3(0.7f, 1.3f, 0.7f), shirt);
-        body.GetComponent<Renderable>()!.CastsBlobShadow = true;
+        shirtMesh = body.GetComponent<Renderable>()!;
+        shirtMesh.CastsBlobShadow = true;
         Part(normal.transform, "Head", Shape.Sphere, new Vector3(0f, 1.5f, 0f), new Vector3(0.55f, 0.55f, 0.55f), SkinColor);
 
         // The summer look: a bright beach shirt and a straw hat.
@@ -313,10 +344,9 @@ public static class WorldPrefabs
         agent.radius = 0.3f;
 
         var npc = go.AddComponent<NPC>();
-        npc.speed = 1.2f + Rng.value * 0.6f;
         npc.Apartbody = normal;
         npc.summerSkin = summer;
-        return go;
+        return npc;
     }
 
     /// <summary>One segment of an expansion border: a striped pay spot with its price card and caption.</summary>

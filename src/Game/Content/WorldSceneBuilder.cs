@@ -34,6 +34,9 @@ public sealed class BuiltWorld
     public Dictionary<int, PurchaseableBuild> Buildings { get; } = new();
 
     public Dictionary<int, District> Districts { get; } = new();
+
+    /// <summary>The pedestrians made with the scene, handed out as buildings bring people.</summary>
+    public required PedestrianReserve Pedestrians { get; init; }
 }
 
 /// <summary>
@@ -143,7 +146,6 @@ public static class WorldSceneBuilder
         city.CityNo = layout.World;
         city.levels.AddRange(districts);
         city.thirdPersonCamera = follow;
-        city.pedestrianTemplate = WorldPrefabs.Pedestrian;
         city.maxDistrictId = Math.Max(WorldLayoutLoader.MaxDistrictId, districts[^1].DistrictId);
         if (layout.TutorialHotdogStand is { } stand && buildings.TryGetValue(stand, out var standBuild))
         {
@@ -191,8 +193,13 @@ public static class WorldSceneBuilder
         shell.AddFullScreenPanel(shop.basePanel);
         shell.AddFullScreenPanel(shell.summerEventPanel);
 
+        // Made last, so the parked pedestrians come after every other object of the scene, as new ones would.
+        var pedestrians = Pedestrians(layout, districts);
+        city.pedestrianTemplate = pedestrians.HandOut;
+
         var built = new BuiltWorld
         {
+            Pedestrians = pedestrians,
             Layout = layout,
             City = city,
             Player = player,
@@ -212,6 +219,19 @@ public static class WorldSceneBuilder
 
         _last = built;
         return built;
+    }
+
+    // Each district can be handed every one of them (a purchase sends its people to the district being played), so
+    // each has room for them all among its children: parenting one must not grow the district's list.
+    private static PedestrianReserve Pedestrians(WorldLayout layout, List<District> districts)
+    {
+        var count = PedestrianReserve.SizeFor(layout);
+        foreach (var d in districts)
+        {
+            d.transform.ReserveChildren(d.transform.childCount + count);
+        }
+
+        return new PedestrianReserve(count);
     }
 
     private static UIController Shell(out ShopManager shop)

@@ -56,11 +56,12 @@ public sealed partial class Engine
     /// <summary>
     /// Sizes the per-frame lists (active components, what is drawn, the physics step's buffers) for every component
     /// the engine's objects hold, switched on or not, so objects switched on in play (pooled notes, a scooter coming
-    /// back) do not grow them to new highs. A scene load calls it once its objects are made.
+    /// back, a parked pedestrian) do not grow them to new highs; the navigation's agent lists likewise. A scene load
+    /// calls it once its objects are made.
     /// </summary>
     public void ReserveForObjects()
     {
-        int components = 0, renderables = 0, texts = 0, emitters = 0, colliders = 0;
+        int components = 0, renderables = 0, texts = 0, emitters = 0, colliders = 0, agents = 0;
         for (var i = 0; i < _objects.Count; i++)
         {
             var list = _objects[i].Components;
@@ -81,6 +82,9 @@ public sealed partial class Engine
                     case DravikCity.Platform.Physics.Collider:
                         colliders++;
                         break;
+                    case DravikCity.Platform.Navigation.NavAgent:
+                        agents++;
+                        break;
                 }
             }
         }
@@ -98,6 +102,9 @@ public sealed partial class Engine
 
         Rendering.Reserve(renderables, texts, emitters);
         Physics.Reserve(colliders);
+
+        // Agents join the surface they walk when switched on (pedestrians handed out of a reserve among them).
+        DravikCity.Platform.Navigation.NavSurface.For(this)?.Reserve(agents);
     }
 
     public readonly struct BuildScope : IDisposable

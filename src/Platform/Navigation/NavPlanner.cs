@@ -65,6 +65,15 @@ public sealed class NavPlanner
     /// <summary>Searches finished since creation.</summary>
     public int Completed { get; private set; }
 
+    /// <summary>Makes the queue hold this many waiting agents without growing.</summary>
+    internal void Reserve(int agents)
+    {
+        if (_queue.Length < agents)
+        {
+            Grow(agents);
+        }
+    }
+
     internal void Request(NavAgent agent)
     {
         if (agent.Queued)
@@ -76,18 +85,24 @@ public sealed class NavPlanner
         if (_queueCount == _queue.Length)
         {
             // Grows only while more agents than ever before wait at once.
-            var grown = new NavAgent?[_queue.Length * 2];
-            for (var i = 0; i < _queueCount; i++)
-            {
-                grown[i] = _queue[(_queueHead + i) % _queue.Length];
-            }
-
-            _queue = grown;
-            _queueHead = 0;
+            Grow(_queue.Length * 2);
         }
 
         _queue[(_queueHead + _queueCount) % _queue.Length] = agent;
         _queueCount++;
+    }
+
+    // Keeps the waiting agents in their order, the first at the front.
+    private void Grow(int length)
+    {
+        var grown = new NavAgent?[length];
+        for (var i = 0; i < _queueCount; i++)
+        {
+            grown[i] = _queue[(_queueHead + i) % _queue.Length];
+        }
+
+        _queue = grown;
+        _queueHead = 0;
     }
 
     internal void Cancel(NavAgent agent)

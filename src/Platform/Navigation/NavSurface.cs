@@ -51,6 +51,7 @@ public sealed class NavSurface : Component
     private float _largestRadius;
     private float _checkLeft;
     private long _signature = long.MinValue;
+    private int _reservedAgents;
 
     /// <summary>The rectangle the grid covers; nothing outside it is walkable.</summary>
     public GroundRect bounds = new(-50f, -50f, 50f, 50f);
@@ -114,17 +115,43 @@ public sealed class NavSurface : Component
         _members++;
         if (_positions.Length < _agents.Count)
         {
-            var size = _agents.Count * 2;
-            Array.Resize(ref _positions, size);
-            Array.Resize(ref _desired, size);
-            Array.Resize(ref _cellOfAgent, size);
-            Array.Resize(ref _bucketOfAgent, size);
-            Array.Resize(ref _sorted, size);
-            Array.Resize(ref _radiusOf, size);
-            Array.Resize(ref _priorityOf, size);
-            Array.Resize(ref _nearCount, size);
-            Array.Resize(ref _near, size * MaxNeighbours);
+            GrowAgentArrays(_agents.Count * 2);
         }
+    }
+
+    /// <summary>
+    /// Makes room for this many agents, so agents first switched on in play (pedestrians handed out of a reserve) do
+    /// not grow the walk's lists or the planner's queue.
+    /// </summary>
+    public void Reserve(int agents)
+    {
+        _reservedAgents = Math.Max(_reservedAgents, agents);
+        if (_agents.Capacity < agents)
+        {
+            _agents.Capacity = agents;
+        }
+
+        if (_positions.Length < agents)
+        {
+            GrowAgentArrays(agents);
+        }
+
+        // The table's size changes no result: a cell's agents are read in their order whichever bucket holds them.
+        EnsureBuckets(agents);
+        Planner?.Reserve(agents);
+    }
+
+    private void GrowAgentArrays(int size)
+    {
+        Array.Resize(ref _positions, size);
+        Array.Resize(ref _desired, size);
+        Array.Resize(ref _cellOfAgent, size);
+        Array.Resize(ref _bucketOfAgent, size);
+        Array.Resize(ref _sorted, size);
+        Array.Resize(ref _radiusOf, size);
+        Array.Resize(ref _priorityOf, size);
+        Array.Resize(ref _nearCount, size);
+        Array.Resize(ref _near, size * MaxNeighbours);
     }
 
     internal void Unregister(NavAgent agent)
@@ -207,6 +234,7 @@ public sealed class NavSurface : Component
         {
             Grid = new NavGrid(bounds, cellSize);
             Planner = new NavPlanner(Grid);
+            Planner.Reserve(_reservedAgents);
         }
     }
 

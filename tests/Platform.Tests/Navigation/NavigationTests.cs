@@ -435,4 +435,35 @@ public sealed class NavigationTests
         Assert.True(surface.Planner.Completed - planned > 50);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Room_reserved_for_more_agents_changes_nothing_in_how_a_crowd_walks()
+    {
+        static List<Vector3> Walk(int reserve)
+        {
+            var (host, surface) = World(new GroundRect(-18, -18, 18, 18));
+            Wall(new Vector3(0, 1, 0), new Vector3(2, 2, 20));
+            var rng = new RandomSource(9);
+            var agents = new List<NavAgent>();
+            for (var i = 0; i < 70; i++)
+            {
+                agents.Add(Agent(new Vector3(rng.Range(-16f, 16f), 0, rng.Range(-16f, 16f))));
+            }
+
+            surface.Reserve(reserve);
+            for (var f = 0; f < 400; f++)
+            {
+                if (f % 2 == 0)
+                {
+                    agents[f % agents.Count].destination = new Vector3(rng.Range(-16f, 16f), 0, rng.Range(-16f, 16f));
+                }
+
+                host.Step();
+            }
+
+            return agents.Select(a => a.transform.position).ToList();
+        }
+
+        Assert.Equal(Walk(0), Walk(1000));
+    }
 }

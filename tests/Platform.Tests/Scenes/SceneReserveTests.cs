@@ -1,4 +1,6 @@
+using System.Numerics;
 using DravikCity.Platform.Hosting;
+using DravikCity.Platform.Navigation;
 using DravikCity.Platform.Physics;
 using DravikCity.Platform.Rendering;
 
@@ -46,6 +48,47 @@ public sealed class SceneReserveTests : IDisposable
 
         Assert.Equal(301, host.Engine.Rendering.Renderables.Count);
         Assert.Equal(301, host.Engine.Physics.ColliderCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Agents_a_loaded_scene_holds_switched_off_join_the_walk_in_play_without_growing_any_list()
+    {
+        var host = new HeadlessHost(0.02f);
+        var parked = new List<NavAgent>();
+        NavSurface surface = null!;
+        host.Engine.Scenes.Register(0, "Crowd", _ =>
+        {
+            surface = new GameObject("navigation").AddComponent<NavSurface>();
+            surface.bounds = new GroundRect(-40, -40, 40, 40);
+            surface.walkable = new[] { new GroundRect(-38, -38, 38, 38) };
+            for (var i = 0; i < 201; i++)
+            {
+                var go = new GameObject("walker " + i);
+                go.transform.position = new Vector3(3f * (i % 20) - 30f, 0f, 3f * (i / 20) - 30f);
+                go.SetActive(false);
+                parked.Add(go.AddComponent<NavAgent>());
+            }
+        });
+        host.LoadScene(0);
+        parked[200].gameObject.SetActive(true);
+        parked[200].destination = new Vector3(30f, 0f, 30f);
+        host.Step(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            parked[i].gameObject.SetActive(true);
+            var p = parked[i].transform.position;
+            parked[i].destination = new Vector3(-p.X, 0f, -p.Z);
+        }
+
+        var waiting = surface.Planner!.Pending;
+        host.Step(3);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(201, surface.AgentCount);
+        Assert.True(waiting >= 200, waiting + " waiting for a path");
         Assert.Equal(0, allocated);
     }
 }

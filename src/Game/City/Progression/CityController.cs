@@ -47,7 +47,10 @@ public sealed class CityController : Component
     /// <summary>Pedestrian walk targets among the children, collected on the first frame and after each district.</summary>
     public readonly List<NPCTarget> npcTargets = new();
 
-    /// <summary>Makes one pedestrian; districts call it when bought buildings bring people.</summary>
+    /// <summary>
+    /// Hands out one pedestrian, switched on at the root and the origin (the scene's parked ones first, then new ones);
+    /// districts call it when bought buildings bring people.
+    /// </summary>
     public Func<GameObject>? pedestrianTemplate;
 
     /// <summary>Number of this world (0-based); its scene is build index <see cref="CityNo"/> + 1.</summary>
@@ -270,7 +273,7 @@ public sealed class CityController : Component
         return FirstActiveHotdogStand() ?? FirstHotdogStand(level) ?? FirstHotdogStand(PrevLevel);
     }
 
-    /// <summary>Makes a pedestrian from the template; null without one.</summary>
+    /// <summary>A pedestrian from the template; null without one.</summary>
     public GameObject? CreatePedestrian() => pedestrianTemplate?.Invoke();
 
     protected override void Awake()
