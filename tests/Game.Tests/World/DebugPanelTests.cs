@@ -56,6 +56,28 @@ public sealed class DebugPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_counter_shows_every_count_and_counting_in_play_makes_no_new_text()
+    {
+        _f.SetRemote("new_UI_test", "true");
+        _f.Open(0);
+        _f.Step(1);
+        var bar = Only<WorkerBar>();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 400; i++)
+        {
+            DistrictBot.RaiseBotGenerated();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (var i = 400; i < 700; i++)
+        {
+            DistrictBot.RaiseBotGenerated();
+            Assert.Equal((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), bar.txtWorker!.text);
+        }
+    }
+
+    [Fact]
     public void The_worker_counter_counts_announced_workers_and_sits_in_the_new_layout()
     {
         _f.SetRemote("new_UI_test", "true");

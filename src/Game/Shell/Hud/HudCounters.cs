@@ -8,7 +8,14 @@ namespace DravikCity.Game.Shell.Hud;
 /// <summary>A HUD count of things that appeared since the world scene was loaded; nothing is stored.</summary>
 public abstract class HudCounter : Component
 {
+    // The counts a world reaches, written once when its HUD is made: each pedestrian a purchase brings is counted
+    // in the middle of play, where a new string per count would be garbage.
+    private const int KeptTexts = 512;
+    private static string[]? s_texts;
+
     public int count;
+
+    protected HudCounter() => s_texts ??= MakeTexts();
 
     protected abstract UiText? Label { get; }
 
@@ -22,8 +29,22 @@ public abstract class HudCounter : Component
     {
         if (Label is { } label)
         {
-            label.text = count.ToString(CultureInfo.InvariantCulture);
+            label.text = TextOf(count);
         }
+    }
+
+    internal static string TextOf(int n) =>
+        s_texts is { } texts && (uint)n < (uint)texts.Length ? texts[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    private static string[] MakeTexts()
+    {
+        var texts = new string[KeptTexts];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return texts;
     }
 }
 
