@@ -19,21 +19,7 @@ public sealed class BoosterSteadyPlayTests
 {
     private const float Frame = 1f / 60f;
 
-    private static BuiltWorld Open(WorldFixture f, Action<WorldFixture>? before = null)
-    {
-        GameManager.BoosterTutorialStage = GameManager.BoosterTutorialFinished;
-        WorldFixture.SaveProgress(0, 2, 2);
-        for (var id = 0; id < 6; id++)
-        {
-            WorldFixture.SaveBought(id, 1000);
-        }
-
-        before?.Invoke(f);
-        var world = f.Open(0);
-        f.StepSeconds(0.5f);
-        PurchaseableBuild.allPurchasedBuildingCount = CollectableGenerator.BoosterMinBuildings;
-        return world;
-    }
+    private static BuiltWorld Open(WorldFixture f, Action<WorldFixture>? before = null) => BoosterTests.Open(f, before: before);
 
     private static void AddCore(WorldFixture f) => new GameObject(nameof(QuorvaneCore), f.Engine).AddComponent<QuorvaneCore>();
 
