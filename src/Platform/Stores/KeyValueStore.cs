@@ -206,6 +206,9 @@ public sealed class KeyValueStore
     public string? GetJson(string key) =>
         _entries.TryGetValue(key, out var e) && e.Kind is StoredKind.Json or StoredKind.Text ? TextOf(e) : null;
 
+    /// <summary>The live record kept under the key, or null when it holds a text, a number or nothing.</summary>
+    public IStoredRecord? RecordOf(string key) => _entries.TryGetValue(key, out var e) ? e.Record : null;
+
     /// <summary>Writes the whole store as the file's JSON into <paramref name="buffer"/> (cleared first).</summary>
     internal void SerializeInto(ArrayBufferWriter<byte> buffer)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using DravikCity.Platform.Diagnostics;
 
@@ -48,20 +49,22 @@ public static class SaveFile
     public static T Load<T>(string key, T defaultValue)
     {
         var json = Store.GetJson(key);
-        if (json is null)
-        {
-            return defaultValue;
-        }
+        return json is not null && Parse(key, json, out T? value) ? value : defaultValue;
+    }
 
+    /// <summary>A record's text as <see cref="Load{T}"/> reads it: false (and a log line) when it does not parse, or is null.</summary>
+    internal static bool Parse<T>(string key, string json, [NotNullWhen(true)] out T? value)
+    {
         try
         {
-            var value = JsonSerializer.Deserialize<T>(json, JsonOptions);
-            return value is null ? defaultValue : value;
+            value = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            return value is not null;
         }
         catch (JsonException e)
         {
             EngineLog.Error(Tag, "Record " + key + " does not parse (" + e.Message + "); using its default");
-            return defaultValue;
+            value = default;
+            return false;
         }
     }
 

@@ -11,7 +11,8 @@ namespace DravikCity.Game.Tests.World;
 [Collection("Statics")]
 public sealed class BoosterTests
 {
-    private static BuiltWorld Open(WorldFixture f, int tutorialStage = GameManager.BoosterTutorialFinished)
+    /// <summary>The first world with boosters dropping; <paramref name="before"/> runs just before it opens.</summary>
+    internal static BuiltWorld Open(WorldFixture f, int tutorialStage = GameManager.BoosterTutorialFinished, Action<WorldFixture>? before = null)
     {
         GameManager.BoosterTutorialStage = tutorialStage;
         WorldFixture.SaveProgress(0, 2, 2);
@@ -20,6 +21,7 @@ public sealed class BoosterTests
             WorldFixture.SaveBought(id, 1000);
         }
 
+        before?.Invoke(f);
         var world = f.Open(0);
         f.StepSeconds(0.5f);
 

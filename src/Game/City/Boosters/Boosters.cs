@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text.Json;
 using DravikCity.CoreSdk;
 using DravikCity.Game.Shell.Missions;
 using DravikCity.Platform;
@@ -27,7 +28,7 @@ public enum CollectableType
 }
 
 /// <summary>The scene values of one touchable collectable; its use count is saved.</summary>
-public sealed class CollectableProperties
+public sealed class CollectableProperties : IStoredRecord
 {
     public CollectableType type;
     public string Name = "";
@@ -40,6 +41,48 @@ public sealed class CollectableProperties
     public bool FreeAvailable => UsedAmount < MaxFreeAmount;
 
     public CollectableProperties Copy() => (CollectableProperties)MemberwiseClone();
+
+    /// <summary>Puts these values into <paramref name="to"/>, as <see cref="Copy"/> would without a new object.</summary>
+    public void CopyTo(CollectableProperties to)
+    {
+        to.type = type;
+        to.Name = Name;
+        to.Attributes = Attributes;
+        to.UsedAmount = UsedAmount;
+        to.MaxFreeAmount = MaxFreeAmount;
+        to.despawnTime = despawnTime;
+        to.sprite = sprite;
+    }
+
+    /// <summary>
+    /// The JSON the record serialiser writes for it (the property first, then the fields in their order), so a use
+    /// count kept as a live record is stored as the same text as one saved as a record.
+    /// </summary>
+    public void WriteJson(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        writer.WriteBoolean(nameof(FreeAvailable), FreeAvailable);
+        writer.WriteNumber(nameof(type), (int)type);
+        WriteText(writer, nameof(Name), Name);
+        WriteText(writer, nameof(Attributes), Attributes);
+        writer.WriteNumber(nameof(UsedAmount), UsedAmount);
+        writer.WriteNumber(nameof(MaxFreeAmount), MaxFreeAmount);
+        writer.WriteNumber(nameof(despawnTime), despawnTime);
+        WriteText(writer, nameof(sprite), sprite);
+        writer.WriteEndObject();
+    }
+
+    private static void WriteText(Utf8JsonWriter writer, string name, string? value)
+    {
+        if (value is null)
+        {
+            writer.WriteNull(name);
+        }
+        else
+        {
+            writer.WriteString(name, value);
+        }
+    }
 }
 
 /// <summary>Something the player can touch to be offered its use: a booster, a scooter, a hireable worker.</summary>
@@ -131,11 +174,21 @@ public sealed class CollectableBooster : Component, ICollectable
     private Routine? _despawn;
     private Action? _enableCollider;
     private Action? _comboed;
+    private Action? _use;
+    private Countdown? _countdown;
 
     // The save key of the kind and name it was made for; a reused booster keeps both.
     private string? _key;
     private BoosterType _keyType;
     private string? _keyName;
+
+    // The use count as last saved under the key: a live record of the save, so a use writes no text. Each key has its
+    // own, since a record still stored under a former key must keep its value.
+    private CollectableProperties? _saved;
+
+    // Every start reads the count again (another booster of the kind and name may have been used since); an
+    // unchanged stored text is not parsed again.
+    private readonly RecordReader<CollectableProperties> _stored = new();
 
     /// <summary>Seconds left of a kind's boost; 0 when it does not run.</summary>
     public static float SecondsLeft(BoosterType type) =>
@@ -161,17 +214,29 @@ public sealed class CollectableBooster : Component, ICollectable
 
     public void PauseDespawn(bool paused) => despawnPaused = paused;
 
+    /// <summary><see cref="Activate"/> as the pop-up's use callback, made once rather than per offer.</summary>
+    public Action UseCallback => _use ??= Activate;
+
+    // The save key of its kind and name, made again only when either has changed.
+    private string Key
+    {
+        get
+        {
+            if (_key is null || _keyType != boosterType || !ReferenceEquals(_keyName, collectableProperties.Name))
+            {
+                _key = KeyOf(boosterType, collectableProperties.Name);
+                _keyType = boosterType;
+                _keyName = collectableProperties.Name;
+                _saved = null;
+            }
+
+            return _key;
+        }
+    }
+
     protected override void Start()
     {
-        if (_key is null || _keyType != boosterType || !ReferenceEquals(_keyName, collectableProperties.Name))
-        {
-            _key = KeyOf(boosterType, collectableProperties.Name);
-            _keyType = boosterType;
-            _keyName = collectableProperties.Name;
-        }
-
-        var key = _key;
-        collectableProperties.UsedAmount = SaveFile.Load(key, collectableProperties).UsedAmount;
+        collectableProperties.UsedAmount = _stored.Load(Key, collectableProperties).UsedAmount;
         collectableProperties.MaxFreeAmount = boosterType switch
         {
             BoosterType.x2 => RemoteConfig.GetInstance().GetInt(RemoteVariableKeys.BoosterX2FreeCount, BoosterKeys.DefaultFreeCount),
@@ -181,7 +246,8 @@ public sealed class CollectableBooster : Component, ICollectable
         };
         _enableCollider ??= EnableCollider;
         Invoke(_enableCollider, BoosterKeys.ColliderDelay);
-        _despawn = StartCoroutine(DespawnCountdown());
+        _countdown ??= new Countdown(this);
+        _despawn = StartCoroutine(_countdown.Restart());
 
         // A reused booster stays on the combo list from its first start, as a despawned one always did.
         if (_comboed is null)
@@ -235,7 +301,7 @@ public sealed class CollectableBooster : Component, ICollectable
     public void Activate()
     {
         collectableProperties.UsedAmount++;
-        SaveFile.Save(KeyOf(boosterType, collectableProperties.Name), collectableProperties);
+        SaveUses();
         Activated = true;
         switch (boosterType)
         {
@@ -308,21 +374,73 @@ public sealed class CollectableBooster : Component, ICollectable
         gameObject.SetActive(false);
     }
 
-    private IEnumerator DespawnCountdown()
+    private void SaveUses()
     {
-        while (despawnTimer < collectableProperties.despawnTime)
+        var key = Key;
+
+        // The serialiser refuses a despawn time that is not a number, as it always did; a live record must never be
+        // one that fails every write of the save.
+        if (!float.IsFinite(collectableProperties.despawnTime))
         {
-            despawnTimer += Time.deltaTime;
-            yield return null;
+            SaveFile.Save(key, collectableProperties);
+            return;
         }
 
-        while (despawnPaused)
+        var saved = _saved ??= new CollectableProperties();
+        collectableProperties.CopyTo(saved);
+        SaveFile.SaveRecord(key, saved);
+    }
+
+    /// <summary>
+    /// The despawn countdown, one routine object per booster started again at each drop: it counts the despawn time
+    /// (its first step in Start, then once a frame), waits while the player stands at it, then despawns it.
+    /// </summary>
+    private sealed class Countdown(CollectableBooster booster) : IEnumerator
+    {
+        private const int Counting = 0;
+        private const int Held = 1;
+        private const int Done = 2;
+
+        private int _step;
+
+        public object? Current => null;
+
+        public Countdown Restart()
         {
-            yield return null;
+            _step = Counting;
+            return this;
         }
 
-        _despawn = null;
-        Despawn();
+        public bool MoveNext()
+        {
+            var b = booster;
+            if (_step == Counting)
+            {
+                if (b.despawnTimer < b.collectableProperties.despawnTime)
+                {
+                    b.despawnTimer += Time.deltaTime;
+                    return true;
+                }
+
+                _step = Held;
+            }
+
+            if (_step == Held)
+            {
+                if (b.despawnPaused)
+                {
+                    return true;
+                }
+
+                _step = Done;
+                b._despawn = null;
+                b.Despawn();
+            }
+
+            return false;
+        }
+
+        public void Reset() => Restart();
     }
 
     private static bool OtherKindRuns(BoosterType type)

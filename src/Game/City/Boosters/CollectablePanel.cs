@@ -28,6 +28,45 @@ public static class CollectablePanelTexts
     public const string HireAttributesKey = "INDEX26";
 }
 
+/// <summary>
+/// Each collectable type's name and its "{0}_shown" and "{0}_used" events, made once rather than at every offer. A
+/// type outside the list (a value no build names) gets them made on the spot, as before.
+/// </summary>
+internal static class CollectableEvents
+{
+    private static readonly string[] Names = Make(t => t.ToString());
+    private static readonly string[] ShownEvents = Make(t => Format(BoosterKeys.Shown, t.ToString()));
+    private static readonly string[] UsedEvents = Make(t => Format(BoosterKeys.Used, t.ToString()));
+
+    public static string Name(CollectableType type) => Known(type) ? Names[(int)type] : type.ToString();
+
+    public static string Shown(CollectableType type) => Known(type) ? ShownEvents[(int)type] : Format(BoosterKeys.Shown, type.ToString());
+
+    public static string Used(CollectableType type) => Known(type) ? UsedEvents[(int)type] : Format(BoosterKeys.Used, type.ToString());
+
+    public static string Format(string format, string typeName) => string.Format(CultureInfo.InvariantCulture, format, typeName);
+
+    private static bool Known(CollectableType type) => (uint)type < (uint)Names.Length && Names[(int)type] is not null;
+
+    private static string[] Make(Func<CollectableType, string> text)
+    {
+        var values = Enum.GetValues<CollectableType>();
+        var length = 0;
+        foreach (var v in values)
+        {
+            length = Math.Max(length, (int)v + 1);
+        }
+
+        var texts = new string?[length];
+        foreach (var v in values)
+        {
+            texts[(int)v] = text(v);
+        }
+
+        return texts!;
+    }
+}
+
 /// <summary>The queue's face of the collectable pop-up: its card is shown and hidden by the popup queue.</summary>
 public sealed class CollectablePopup : DravikPopupPanel
 {
@@ -63,7 +102,10 @@ public sealed class CollectablePanel : Component
 
     private Action<bool>? _rewardedResult;
     private Action? _onHidden;
+    private Action? _onShown;
     private string _typeName = "";
+    private string _shownEvent = "";
+    private string _usedEvent = "";
 
     /// <summary>What is offered now (a collectable, or an offer that is none), or null.</summary>
     public object? Offered { get; private set; }
@@ -121,7 +163,9 @@ public sealed class CollectablePanel : Component
         currentCollectable = collectable;
         useCallback = use;
         var p = collectable.GetProperties();
-        _typeName = p.type.ToString();
+        _typeName = CollectableEvents.Name(p.type);
+        _shownEvent = CollectableEvents.Shown(p.type);
+        _usedEvent = CollectableEvents.Used(p.type);
         if (picture is not null)
         {
             picture.sprite = p.sprite ?? UiSprites.Star;
@@ -159,6 +203,8 @@ public sealed class CollectablePanel : Component
         currentCollectable = null;
         useCallback = use;
         _typeName = offer.GetType().Name;
+        _shownEvent = CollectableEvents.Format(BoosterKeys.Shown, _typeName);
+        _usedEvent = CollectableEvents.Format(BoosterKeys.Used, _typeName);
         SetTexts(_typeName, "");
         btnFree?.gameObject.SetActive(true);
         btnRewarded?.gameObject.SetActive(false);
@@ -167,7 +213,7 @@ public sealed class CollectablePanel : Component
 
     public void FreeUse()
     {
-        AnalyticsExtension.LogCustomEvent(string.Format(CultureInfo.InvariantCulture, BoosterKeys.Used, _typeName));
+        AnalyticsExtension.LogCustomEvent(_usedEvent);
         Use();
     }
 
@@ -227,9 +273,8 @@ public sealed class CollectablePanel : Component
         }
 
         Tween.Kill(layout);
-        var group = layout;
         _onHidden ??= Hidden;
-        Tween.To(() => group.alpha, v => group.alpha = v, 0f, FadeOutSeconds).SetTarget(group).SetUpdate(true).OnComplete(_onHidden);
+        layout.TweenAlpha(0f, FadeOutSeconds).SetUpdate(true).OnComplete(_onHidden);
     }
 
     private void OnRewardedResult(bool watched)
@@ -258,12 +303,14 @@ public sealed class CollectablePanel : Component
         }
 
         Tween.Kill(layout);
-        var group = layout;
-        var shown = string.Format(CultureInfo.InvariantCulture, BoosterKeys.Shown, _typeName);
-        group.alpha = 0f;
-        Tween.To(() => group.alpha, v => group.alpha = v, 1f, FadeInSeconds).SetTarget(group).SetUpdate(true)
-            .OnComplete(() => AnalyticsExtension.LogCustomEvent(shown));
+        layout.alpha = 0f;
+
+        // Any later show or hide kills this fade first, so the event it logs is always this show's.
+        _onShown ??= Shown;
+        layout.TweenAlpha(1f, FadeInSeconds).SetUpdate(true).OnComplete(_onShown);
     }
+
+    private void Shown() => AnalyticsExtension.LogCustomEvent(_shownEvent);
 
     private void Hidden()
     {

@@ -376,7 +376,7 @@ public sealed class PlayerController : Component
         if (go.GetComponent<CollectableBooster>() is { Activated: false } booster)
         {
             booster.PauseDespawn(true);
-            CollectablePanel.instance?.Show(booster, booster.Activate);
+            CollectablePanel.instance?.Show(booster, booster.UseCallback);
         }
 
         if (go.GetComponent<HireableBot>() is { } hireable)

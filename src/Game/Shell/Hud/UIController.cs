@@ -87,6 +87,11 @@ public partial class UIController : Component
     private readonly Action _loadWorld;
     private bool _comboSubscribed;
 
+    // The combo alert's text and the two localised lines it was joined from.
+    private string? _comboFirst;
+    private string? _comboSecond;
+    private string? _comboText;
+
     public UIController()
     {
         _showMap = ShowMap;
@@ -452,9 +457,23 @@ public partial class UIController : Component
             return;
         }
 
-        txtBoosterCombo.text = Localization.Get(HudTexts.BoosterComboFirstKey) + HudTexts.BoosterComboJoin
-            + Localization.Get(HudTexts.BoosterComboSecondKey);
+        txtBoosterCombo.text = ComboText();
         Float(txtBoosterCombo, AlertStart, 150f, 3f, 2f, 0.4f);
+    }
+
+    // The combo alert's two lines joined, made again only when either localised line is another text.
+    private string ComboText()
+    {
+        var first = Localization.Get(HudTexts.BoosterComboFirstKey);
+        var second = Localization.Get(HudTexts.BoosterComboSecondKey);
+        if (_comboText is null || !ReferenceEquals(first, _comboFirst) || !ReferenceEquals(second, _comboSecond))
+        {
+            _comboText = first + HudTexts.BoosterComboJoin + second;
+            _comboFirst = first;
+            _comboSecond = second;
+        }
+
+        return _comboText;
     }
 
     private void SetGameSceneButtons(bool visible)
