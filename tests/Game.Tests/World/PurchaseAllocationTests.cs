@@ -1,7 +1,3 @@
-using DravikCity.CoreSdk;
-using DravikCity.Platform;
-using DravikCity.Platform.Stores;
-
 namespace DravikCity.Game.Tests.World;
 
 /// <summary>A building bought in a settled world: the purchase and the frames after it make no garbage.</summary>
@@ -12,19 +8,8 @@ public sealed class PurchaseAllocationTests
     public void A_purchase_with_its_people_pad_sparkle_and_events_allocates_nothing_once_the_world_has_settled()
     {
         using var f = new WorldFixture(1f / 60f);
-
-        // The real request queue, offline, its list of waiting events full as a long offline session has it, in place
-        // of the fixture's list of events: what is measured is the purchase's own work.
-        QuorvaneCore.EventSinkFactory = null;
         var world = f.OpenWithFirstDistrictFinished(bought: 4);
-        new GameObject(nameof(QuorvaneCore), f.Engine).AddComponent<QuorvaneCore>();
-        for (var i = 0; i < QuorvaneCore.MAX_FAILED_COUNT + 5; i++)
-        {
-            Quorvane.Event("warm", 1);
-            f.Step();
-            Storage.FlushAll();
-        }
-
+        f.UseFullOfflineQueue();
         f.StepSeconds(90f);
 
         // The first purchase of the session meets everything for the first time.
