@@ -374,6 +374,39 @@ public sealed class BoosterTests
     }
 
     [Fact]
+    public void A_player_standing_on_an_offered_booster_gets_no_second_one_of_the_kind_until_stepping_off()
+    {
+        using var f = new WorldFixture();
+        var world = Open(f);
+        var spawner = CollectableGenerator.instance!;
+        spawner.GenerateX2Booster(true);
+        f.StepSeconds(1.5f);
+        var lying = Dropped(f);
+        f.Teleport(lying.transform.position);
+        f.StepSeconds(0.5f);
+        Assert.True(lying.despawnPaused);
+        Assert.Same(lying, CollectablePanel.instance!.Offered);
+
+        // Five minutes standing still, a drop of the kind due every 15 s: the one underfoot stays the only one.
+        for (var i = 0; i < 20; i++)
+        {
+            spawner.GenerateX2Booster(true);
+            f.StepSeconds(15f);
+        }
+
+        Assert.Equal(1, spawner.MadeBoosters(BoosterType.x2));
+        Assert.Same(lying, Dropped(f));
+        Assert.False(lying.Activated);
+
+        // Stepped off, it counts down and goes; the next drop comes again, and is the same object.
+        f.Teleport(world.Player.transform.position + new System.Numerics.Vector3(0f, 0f, 30f));
+        f.StepSeconds(lying.collectableProperties.despawnTime + 1f);
+        Assert.False(lying.gameObject.activeSelf);
+        spawner.GenerateX2Booster(true);
+        Assert.Same(lying, Dropped(f));
+    }
+
+    [Fact]
     public void A_reused_booster_lands_counts_down_and_is_offered_and_taken_as_a_new_one()
     {
         using var f = new WorldFixture();

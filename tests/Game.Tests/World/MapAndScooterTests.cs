@@ -5,6 +5,7 @@ using DravikCity.Game.Content;
 using DravikCity.Game.Shell.Ads;
 using DravikCity.Game.Shell.Hud;
 using DravikCity.Platform.Stores;
+using DravikCity.Platform.UI;
 using K = DravikCity.Game.City.RemoteVariableKeys;
 
 namespace DravikCity.Game.Tests.World;
@@ -203,6 +204,44 @@ public sealed class MapAndScooterTests
         world.Player.Drive(scooter);
         UIController.instance!.fuelBar!.FuelFinished();
         Assert.Equal(0f, scooter.despawnTimer);
+    }
+
+    [Fact]
+    public void Walking_on_and_off_a_scooter_offers_it_each_time_without_garbage_and_the_offer_rides_that_scooter()
+    {
+        using var f = new WorldFixture();
+        var world = f.OpenWithFirstDistrictFinished();
+        f.UseFullOfflineQueue();
+        var scooter = DriveableController.instance!.driveables[0];
+        f.StepSeconds(0.5f);
+        var panel = CollectablePanel.instance!;
+        var away = world.Player.transform.position + new Vector3(0f, 0f, 25f);
+
+        void WalkOnAndOff()
+        {
+            f.Teleport(scooter.transform.position);
+            f.StepSeconds(0.5f);
+            Assert.Same(scooter, panel.Offered);
+            f.Teleport(away);
+            f.StepSeconds(0.5f);
+        }
+
+        WalkOnAndOff();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++)
+        {
+            WalkOnAndOff();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Taken through the pop-up's button, the offer puts the avatar on this scooter.
+        f.Teleport(scooter.transform.position);
+        f.StepSeconds(0.5f);
+        f.Tap(panel.btnFree!.GetComponent<UiRect>()!);
+        f.Step(2);
+        Assert.False(scooter.Empty);
+        Assert.True(world.Player.Driving);
     }
 
     [Fact]

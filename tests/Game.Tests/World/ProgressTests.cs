@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using DravikCity.Game.City;
 using DravikCity.Game.Content;
@@ -14,6 +15,38 @@ namespace DravikCity.Game.Tests.World;
 public sealed class ProgressTests
 {
     private static readonly WorldLayout World0 = WorldLayoutLoader.Find(0)!;
+
+    [Theory]
+    [InlineData(0, "$ {0:n0}/{1}")]
+    [InlineData(1, "$ {0:n0}")]
+    public void Paying_into_the_expansion_writes_its_price_on_every_segment_without_garbage(int displayMode, string format)
+    {
+        using var f = new WorldFixture();
+        f.SetRemote(RemoteVariableKeys.PriceDisplayMode, displayMode.ToString(CultureInfo.InvariantCulture));
+        var world = f.Open(0);
+        f.StepSeconds(0.5f);
+        var district = world.Districts[0];
+        var zone = district.ExpandZone!;
+        var price = district.purchaseableData.price;
+        zone.limits[0].Pay(100);
+        f.Step();
+
+        long allocated = 0;
+        for (var paid = 200; paid < price; paid += 1300)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            zone.limits[0].Pay(paid - district.purchaseableData.paid);
+            f.Step();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+
+            var expected = displayMode == 0
+                ? string.Format(CultureInfo.InvariantCulture, format, paid, price.ToString("n0", CultureInfo.InvariantCulture))
+                : string.Format(CultureInfo.InvariantCulture, format, price - paid);
+            Assert.All(zone.limits, l => Assert.Equal(expected, l.txtPrice!.Text));
+        }
+
+        Assert.Equal(0, allocated);
+    }
 
     [Fact]
     public void Paying_the_expansion_finishes_the_district_and_opens_the_next_after_its_cut_scene()

@@ -112,6 +112,23 @@ internal sealed class WorldFixture : IDisposable
         return Open(0);
     }
 
+    /// <summary>
+    /// Gives the open world the real request queue, offline, with its list of waiting events full as a long offline
+    /// session has it, in place of the fixture's list: each event is then dropped at once, so an allocation check
+    /// measures the game's own work and not the test's list.
+    /// </summary>
+    public void UseFullOfflineQueue()
+    {
+        QuorvaneCore.EventSinkFactory = null;
+        new GameObject(nameof(QuorvaneCore), Engine).AddComponent<QuorvaneCore>();
+        for (var i = 0; i < QuorvaneCore.MAX_FAILED_COUNT + 5; i++)
+        {
+            Quorvane.Event("warm", 1);
+            Step();
+            Storage.FlushAll();
+        }
+    }
+
     /// <summary>Puts money notes on the avatar's stack and the avatar on a point, inside whatever area lies there.</summary>
     public void Carry(int notes)
     {

@@ -106,6 +106,9 @@ public sealed class CollectablePanel : Component
     private string _typeName = "";
     private string _shownEvent = "";
     private string _usedEvent = "";
+    private string? _scooterFirst;
+    private string? _scooterMore;
+    private string _scooterAttributes = "";
 
     /// <summary>What is offered now (a collectable, or an offer that is none), or null.</summary>
     public object? Offered { get; private set; }
@@ -175,8 +178,7 @@ public sealed class CollectablePanel : Component
         {
             CollectableType.boosterUnlimitedCapacity => (L(CollectablePanelTexts.CapacityTitleKey), L(CollectablePanelTexts.CapacityAttributesKey)),
             CollectableType.boosterX2 => (L(CollectablePanelTexts.X2TitleKey), L(CollectablePanelTexts.X2AttributesKey)),
-            CollectableType.driveable => (L(CollectablePanelTexts.ScooterTitleKey),
-                L(CollectablePanelTexts.ScooterAttributesKey) + "\n" + L(CollectablePanelTexts.ScooterAttributesMoreKey)),
+            CollectableType.driveable => (L(CollectablePanelTexts.ScooterTitleKey), ScooterAttributes()),
             CollectableType.hireable => (L(CollectablePanelTexts.HireTitleKey), L(CollectablePanelTexts.HireAttributesKey)),
             _ => (p.Name, p.Attributes),
         };
@@ -185,6 +187,22 @@ public sealed class CollectablePanel : Component
         btnFree?.gameObject.SetActive(free);
         btnRewarded?.gameObject.SetActive(!free);
         Open();
+    }
+
+    // The scooter's two lines, joined again only when the language gives other lines: a scooter is offered at every
+    // walk past it.
+    private string ScooterAttributes()
+    {
+        var first = L(CollectablePanelTexts.ScooterAttributesKey);
+        var more = L(CollectablePanelTexts.ScooterAttributesMoreKey);
+        if (!ReferenceEquals(first, _scooterFirst) || !ReferenceEquals(more, _scooterMore))
+        {
+            _scooterFirst = first;
+            _scooterMore = more;
+            _scooterAttributes = first + "\n" + more;
+        }
+
+        return _scooterAttributes;
     }
 
     /// <summary>

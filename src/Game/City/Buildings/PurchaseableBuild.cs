@@ -10,8 +10,11 @@ using K = DravikCity.Game.City.RemoteVariableKeys;
 
 namespace DravikCity.Game.City;
 
-/// <summary>Payload of <see cref="PurchaseableBuild.OnBuildPurchased"/>: the people the building brings and its currency.</summary>
-public sealed class PurchasableBuildArgs
+/// <summary>
+/// Payload of <see cref="PurchaseableBuild.OnBuildPurchased"/>: the people the building brings and its currency. A
+/// value, so a purchase in the middle of play makes no object for it.
+/// </summary>
+public struct PurchasableBuildArgs
 {
     public int npcGenerateCount;
 

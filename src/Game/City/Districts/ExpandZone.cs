@@ -19,6 +19,17 @@ public sealed class ExpandZone : Component
 
     private int _shownPrice = int.MinValue;
 
+    // "{1}" is the price as shown ("n0"), so the template writes it with that format.
+    private static readonly NumberTemplate PaidOfPriceFormat =
+        NumberTemplate.Parse(WorldTexts.ExpandPricePaidOfPrice.Replace("{1}", "{1:n0}", StringComparison.Ordinal));
+
+    private static readonly NumberTemplate LeftFormat = NumberTemplate.Parse(WorldTexts.ExpandPriceLeft);
+
+    // The border's text, written in place at each payment and copied by every segment's card: a district's
+    // expansion is paid note by note, and a string per note would be garbage at once.
+    private char[] _priceChars = new char[32];
+    private int _priceLength;
+
     public bool Purchased => district is not null && district.Purchased;
 
     public bool canBotPurchase => district is not null && district.canBotPurchase;
@@ -43,14 +54,24 @@ public sealed class ExpandZone : Component
             _shownPrice = price;
         }
 
-        var text = RemoteVariables.price_display_mode != 0
-            ? string.Format(CultureInfo.InvariantCulture, WorldTexts.ExpandPriceLeft, price - paid)
-            : string.Format(CultureInfo.InvariantCulture, WorldTexts.ExpandPricePaidOfPrice, paid, priceStr);
+        int written;
+        while (!(RemoteVariables.price_display_mode != 0
+                   ? LeftFormat.TryWrite(_priceChars, out written, price - paid)
+                   : PaidOfPriceFormat.TryWrite(_priceChars, out written, paid, price)))
+        {
+            _priceChars = new char[_priceChars.Length * 2];
+        }
+
+        _priceLength = written;
+        var text = PriceChars;
         for (var i = 0; i < limits.Count; i++)
         {
             limits[i].SetPriceText(text);
         }
     }
+
+    /// <summary>The border's price text as last written.</summary>
+    public ReadOnlySpan<char> PriceChars => _priceChars.AsSpan(0, _priceLength);
 
     public void Pay(int amount)
     {
@@ -104,13 +125,9 @@ public sealed class ExpandZoneLimit : Component, IPurchaseable
     {
     }
 
-    public void SetPriceText(string text)
-    {
-        if (txtPrice is not null)
-        {
-            txtPrice.Text = text;
-        }
-    }
+    public void SetPriceText(string text) => SetPriceText(text.AsSpan());
+
+    public void SetPriceText(ReadOnlySpan<char> text) => txtPrice?.SetText(text);
 
     public void SetDistrictId(int id) => districtId = id;
 

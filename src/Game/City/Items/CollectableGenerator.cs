@@ -144,7 +144,7 @@ public sealed class CollectableGenerator : Component
         }
 
         var player = PlayerController.instance;
-        if (template is null || player is null)
+        if (template is null || player is null || OfferedNow(made))
         {
             return;
         }
@@ -156,6 +156,23 @@ public sealed class CollectableGenerator : Component
         booster.transform.position = new Vector3(at.X, height + 1f, at.Z);
         var side = Rng.Range(-1f, 1f) < 0 ? -1f : 1f;
         ItemMotion.Jump(booster.transform, new Vector3(at.X + side, height, at.Z - 1f), 1f, 0.4f);
+    }
+
+    // A booster of the kind lies under the player, unused and held by its offer: another one dropped on top of it
+    // would only lie there too, and a player who stands still would gather a new object every drop for as long as
+    // they stand. The drop waits until the player has stepped off.
+    private static bool OfferedNow(List<CollectableBooster> made)
+    {
+        for (var i = 0; i < made.Count; i++)
+        {
+            var b = made[i];
+            if (b.IsAlive && b.gameObject.activeSelf && !b.Activated && b.despawnPaused)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static GameObject? Reuse(List<CollectableBooster> made)

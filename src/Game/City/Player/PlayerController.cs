@@ -92,6 +92,10 @@ public sealed class PlayerController : Component
     private readonly Action _onFuelFinished;
     private readonly Action<int, int, int> _onShopUpgraded;
     private readonly Action _onBagFilled;
+    private readonly Action _rideOffered;
+    private readonly Action _hireOffered;
+    private Driveable? _offeredScooter;
+    private HireableBot? _offeredHireable;
     private bool _subscribed;
     private bool _shopSubscribed;
     private bool _monumentSubscribed;
@@ -108,6 +112,8 @@ public sealed class PlayerController : Component
         _onFuelFinished = OnFuelFinished;
         _onShopUpgraded = Shop_Item_Upgraded;
         _onBagFilled = BagFilled;
+        _rideOffered = RideOffered;
+        _hireOffered = HireOffered;
     }
 
     /// <summary>1 while the stick is pushed at all, 0 otherwise.</summary>
@@ -390,24 +396,42 @@ public sealed class PlayerController : Component
         }
     }
 
-    // The offers' callbacks capture their object in methods of their own: captured in the trigger handler, every
-    // contact (each note picked up) would pay for the closure.
+    // The pop-up keeps one offer at a time: each kind of offer has one callback, made with the avatar, which takes
+    // the scooter or worker offered last. A closure per offer would be garbage at every scooter walked past.
     private void OfferRide(Driveable scooter)
     {
         scooter.PauseDespawn(true);
-        CollectablePanel.instance?.Show(scooter, () =>
-        {
-            Drive(scooter);
-            MissionManager.instance?.CheckAndUpdateMission(MissionType.USE_SCOOTER, 1);
-        });
+        _offeredScooter = scooter;
+        CollectablePanel.instance?.Show(scooter, _rideOffered);
     }
 
-    private static void OfferHire(HireableBot hireable) =>
-        CollectablePanel.instance?.Show(hireable, () =>
+    private void RideOffered()
+    {
+        if (_offeredScooter is not { } scooter)
         {
-            MissionManager.instance?.CheckAndUpdateMission(MissionType.HIRE_WORKER, 1);
-            hireable.Hire();
-        });
+            return;
+        }
+
+        Drive(scooter);
+        MissionManager.instance?.CheckAndUpdateMission(MissionType.USE_SCOOTER, 1);
+    }
+
+    private void OfferHire(HireableBot hireable)
+    {
+        _offeredHireable = hireable;
+        CollectablePanel.instance?.Show(hireable, _hireOffered);
+    }
+
+    private void HireOffered()
+    {
+        if (_offeredHireable is not { } hireable)
+        {
+            return;
+        }
+
+        MissionManager.instance?.CheckAndUpdateMission(MissionType.HIRE_WORKER, 1);
+        hireable.Hire();
+    }
 
     protected override void OnTriggerStay(Collider other)
     {
