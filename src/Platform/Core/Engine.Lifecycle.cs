@@ -53,9 +53,13 @@ public sealed partial class Engine
         }
     }
 
+    // What a busy world runs at once, with room to spare: notes flying to pay areas and stacks, pads popping,
+    // workers stacking, a notice floating up (fast play through the first world never needed more than about 30).
+    private const int TweenStock = 96;
+
     /// <summary>
-    /// Sizes the per-frame lists (active components, what is drawn, the physics step's buffers) for every component
-    /// the engine's objects hold, switched on or not, so objects switched on in play (pooled notes, a scooter coming
+    /// Sizes the per-frame lists (active components, what is drawn, the physics step's buffers, the tweens' stock)
+    /// for every component the engine's objects hold, switched on or not, so objects switched on in play (pooled notes, a scooter coming
     /// back, a parked pedestrian) do not grow them to new highs; the navigation's agent lists likewise. A scene load
     /// calls it once its objects are made.
     /// </summary>
@@ -102,6 +106,7 @@ public sealed partial class Engine
 
         Rendering.Reserve(renderables, texts, emitters);
         Physics.Reserve(colliders);
+        Tweens.Reserve(TweenStock);
 
         // Agents join the surface they walk when switched on (pedestrians handed out of a reserve among them).
         DravikCity.Platform.Navigation.NavSurface.For(this)?.Reserve(agents);

@@ -64,6 +64,9 @@ public sealed class KeyValueStore
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
 
+    // The first world played through leaves about fifty keys in the save; each later world adds its own.
+    private const int FirstRoom = 256;
+
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly string _tag;
 
@@ -82,6 +85,10 @@ public sealed class KeyValueStore
         }
 
         var fileBytes = Load();
+
+        // Room for the keys play adds (each building, border and booster writes its own record the first time), so
+        // a new key does not grow the table in the middle of play.
+        _entries.EnsureCapacity(Math.Max(FirstRoom, 2 * _entries.Count));
         if (path is not null)
         {
             // The snapshot buffers are sized from what the file holds, so a loaded save writes without growing them.

@@ -24,6 +24,32 @@ public sealed class TweenSystem
         _ = engine;
     }
 
+    /// <summary>Tweens made so far, running or kept for the next one.</summary>
+    internal int Made { get; private set; }
+
+    /// <summary>
+    /// Makes tweens ahead until <paramref name="count"/> have been made, with room to run them all at once, so a busy
+    /// moment of play (notes flying to a pay area while workers stack theirs) does not make new ones.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        while (Made < count)
+        {
+            Made++;
+            _pool.Push(new TweenCore());
+        }
+
+        if (_running.Capacity < count)
+        {
+            _running.Capacity = count;
+        }
+
+        if (_dead.Capacity < count)
+        {
+            _dead.Capacity = count;
+        }
+    }
+
     /// <summary>Top-level tweens and sequences that are still alive.</summary>
     internal int ActiveCount
     {
@@ -124,8 +150,14 @@ public sealed class TweenSystem
         }
     }
 
-    private static TweenCore Take(Stack<TweenCore> first, Stack<TweenCore> then) =>
-        first.Count > 0 ? first.Pop() : then.Count > 0 ? then.Pop() : new TweenCore();
+    private TweenCore Take(Stack<TweenCore> first, Stack<TweenCore> then) =>
+        first.Count > 0 ? first.Pop() : then.Count > 0 ? then.Pop() : Make();
+
+    private TweenCore Make()
+    {
+        Made++;
+        return new TweenCore();
+    }
 
     internal TweenCore Create(CoreKind kind)
     {

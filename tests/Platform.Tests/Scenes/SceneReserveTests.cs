@@ -3,6 +3,7 @@ using DravikCity.Platform.Hosting;
 using DravikCity.Platform.Navigation;
 using DravikCity.Platform.Physics;
 using DravikCity.Platform.Rendering;
+using DravikCity.Platform.Tweens;
 
 namespace DravikCity.Platform.Tests.Scenes;
 
@@ -48,6 +49,36 @@ public sealed class SceneReserveTests : IDisposable
 
         Assert.Equal(301, host.Engine.Rendering.Renderables.Count);
         Assert.Equal(301, host.Engine.Physics.ColliderCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_loaded_scene_has_tweens_in_stock_for_a_busy_moment_of_play()
+    {
+        var host = new HeadlessHost(0.02f);
+        var items = new List<Transform>();
+        host.Engine.Scenes.Register(0, "Notes", _ =>
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                items.Add(new GameObject("note " + i).transform);
+            }
+        });
+        host.LoadScene(0);
+        host.Step();
+
+        // Forty notes in the air at once, each with a move and a turn, as a stack paid out while workers stack theirs.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < items.Count; i++)
+        {
+            items[i].TweenMove(new Vector3(i, 1f, 0f), 0.5f);
+            items[i].TweenLocalRotate(Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f), 0.5f);
+        }
+
+        host.Step(40);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(new Vector3(39f, 1f, 0f), items[39].position);
         Assert.Equal(0, allocated);
     }
 

@@ -121,6 +121,32 @@ public sealed class StoreTests : IDisposable
         Assert.InRange(whole.WrittenCount, loaded * 40 + gained * 40, int.MaxValue);
     }
 
+    [Theory]
+    [InlineData(0, 200)]
+    [InlineData(150, 140)]
+    public void A_save_taking_new_keys_in_play_keeps_them_without_growing_its_table(int loaded, int gained)
+    {
+        var keys = Enumerable.Range(0, loaded + gained).Select(i => "building_" + i.ToString("D5", CultureInfo.InvariantCulture)).ToArray();
+        for (var i = 0; i < loaded; i++)
+        {
+            SaveFile.SaveInt(keys[i], i);
+        }
+
+        Storage.FlushAll();
+        Storage.Reopen();
+        SaveFile.SaveInt("coins", 1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = loaded; i < keys.Length; i++)
+        {
+            SaveFile.SaveInt(keys[i], i);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(loaded + gained + 1, SaveFile.Store.Count);
+        Assert.Equal(keys.Length - 1, SaveFile.LoadInt(keys[^1]));
+    }
+
     [Fact]
     public void A_store_that_keeps_gaining_keys_grows_its_buffers_a_few_times_in_all_not_once_per_key()
     {
