@@ -1,3 +1,4 @@
+using DravikCity.CoreSdk;
 using DravikCity.Game.Shell.Analytics;
 using DravikCity.Platform;
 
@@ -38,6 +39,29 @@ public sealed class TimeSpentReporterTests : IDisposable
         Assert.Same(reporter, TimeSpentReporter.Instance);
         _f.Host.StepSeconds(300);
         Assert.Equal(new[] { "5", "10" }, _social.AppEvents);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_ready_social_platform_the_pings_make_no_text_and_send_nothing(bool absent)
+    {
+        _social.IsInitialized = false;
+        if (absent)
+        {
+            QuorvaneCore.Instance!.SocialPlatformQuorvaneAdapter = null;
+        }
+
+        var reporter = TimeSpentReporter.Instance;
+        _f.Host.Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 4; i++)
+        {
+            reporter.SendSocialTimeSpentEvent();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(_social.AppEvents);
     }
 
     [Fact]

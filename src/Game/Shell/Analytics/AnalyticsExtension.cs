@@ -127,7 +127,14 @@ public static class AnalyticsExtension
     public static void LogWatchedFullScreenSocial() => SocialPlatform(N.SocialWatchedFullscreen);
 
     /// <summary>The play-time ping: its name is the minutes played, in the device's number format ("5", "10", ...).</summary>
-    public static void LogTimeSpent(float time) => SocialPlatform((time / 60f).ToString(CultureInfo.CurrentCulture));
+    public static void LogTimeSpent(float time)
+    {
+        // The minutes are an event's name: written only for a social platform that takes it.
+        if (SocialPlatformReady() is not null)
+        {
+            SocialPlatform((time / 60f).ToString(CultureInfo.CurrentCulture));
+        }
+    }
 
     public static void ShopTapped() => Q(N.ShopTapped);
 
@@ -201,11 +208,13 @@ public static class AnalyticsExtension
         return false;
     }
 
+    // Null while the social platform's SDK is absent or not initialised: its events are then skipped without notice.
+    private static ISocialPlatformQuorvaneAdapter? SocialPlatformReady() =>
+        QuorvaneCore.Instance?.SocialPlatformQuorvaneAdapter is { IsInitialized: true } sdk ? sdk : null;
+
     private static void SocialPlatform(string name, int? level = null)
     {
-        // Skipped without notice while the social platform's SDK is absent or not initialised.
-        var sdk = QuorvaneCore.Instance?.SocialPlatformQuorvaneAdapter;
-        if (sdk is null || !sdk.IsInitialized)
+        if (SocialPlatformReady() is not { } sdk)
         {
             return;
         }
