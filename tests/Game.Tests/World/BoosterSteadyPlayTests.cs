@@ -63,16 +63,9 @@ public sealed class BoosterSteadyPlayTests
         f.SetRemote(RemoteVariableKeys.BoosterX2FreeCount, "1000");
         f.SetRemote(RemoteVariableKeys.BoosterCapacityFreeCount, "1000");
 
-        // The real request queue, offline, with its list of waiting events full as a long offline session has it:
-        // each event is then dropped at once, so what is measured is the boosters' own work.
-        QuorvaneCore.EventSinkFactory = null;
-        Open(f, AddCore);
-        for (var i = 0; i < QuorvaneCore.MAX_FAILED_COUNT + 5; i++)
-        {
-            Quorvane.Event("warm", 1);
-            f.Step();
-            Storage.FlushAll();
-        }
+        // The real request queue, offline and full: what is measured is the boosters' own work.
+        Open(f);
+        f.UseFullOfflineQueue();
 
         var panel = CollectablePanel.instance!;
         var free = panel.btnFree!.GetComponent<UiRect>()!;
