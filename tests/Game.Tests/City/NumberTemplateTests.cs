@@ -38,4 +38,17 @@ public sealed class NumberTemplateTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Writing_into_a_buffer_too_small_grows_it_until_the_whole_text_fits()
+    {
+        var template = NumberTemplate.Parse(CityTexts.PricePaidOfPrice);
+        var buffer = new char[4];
+        var length = template.Write(ref buffer, 1_000_000, 2_000_000);
+
+        Assert.Equal("$ 1,000,000/2,000,000", new string(buffer, 0, length));
+        var kept = buffer;
+        Assert.Equal(5, template.Write(ref buffer, 1, 2));
+        Assert.Same(kept, buffer);
+    }
 }

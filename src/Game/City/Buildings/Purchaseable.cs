@@ -110,16 +110,10 @@ public sealed class Purchaseable : Component, IPurchaseable
         {
             if (_priceTextDirty)
             {
-                // Two ten-digit amounts with their separators fit in 32; a template grown past that gets room and tries again.
-                int written;
-                while (!(RemoteVariables.price_display_mode == 0
-                           ? PaidOfPriceFormat.TryWrite(_priceChars, out written, paid, price)
-                           : LeftFormat.TryWrite(_priceChars, out written, price - paid)))
-                {
-                    _priceChars = new char[_priceChars.Length * 2];
-                }
-
-                _priceLength = written;
+                // Two ten-digit amounts with their separators fit in 32; a template grown past that gets room.
+                _priceLength = RemoteVariables.price_display_mode == 0
+                    ? PaidOfPriceFormat.Write(ref _priceChars, paid, price)
+                    : LeftFormat.Write(ref _priceChars, price - paid);
                 _priceText = null;
                 _priceTextDirty = false;
             }

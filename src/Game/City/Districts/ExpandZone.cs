@@ -54,15 +54,9 @@ public sealed class ExpandZone : Component
             _shownPrice = price;
         }
 
-        int written;
-        while (!(RemoteVariables.price_display_mode != 0
-                   ? LeftFormat.TryWrite(_priceChars, out written, price - paid)
-                   : PaidOfPriceFormat.TryWrite(_priceChars, out written, paid, price)))
-        {
-            _priceChars = new char[_priceChars.Length * 2];
-        }
-
-        _priceLength = written;
+        _priceLength = RemoteVariables.price_display_mode != 0
+            ? LeftFormat.Write(ref _priceChars, price - paid)
+            : PaidOfPriceFormat.Write(ref _priceChars, paid, price);
         var text = PriceChars;
         for (var i = 0; i < limits.Count; i++)
         {

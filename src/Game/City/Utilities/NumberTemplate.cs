@@ -92,6 +92,21 @@ public sealed class NumberTemplate
         return Append(destination, ref written, _literals[^1]);
     }
 
+    /// <summary>
+    /// Writes the text into <paramref name="buffer"/>, which doubles until the text fits (a template grown past what the
+    /// buffer was made for), and returns its length.
+    /// </summary>
+    public int Write(ref char[] buffer, int arg0, int arg1 = 0)
+    {
+        int written;
+        while (!TryWrite(buffer, out written, arg0, arg1))
+        {
+            buffer = new char[Math.Max(16, buffer.Length * 2)];
+        }
+
+        return written;
+    }
+
     private static bool Append(Span<char> destination, ref int written, string text)
     {
         if (!text.AsSpan().TryCopyTo(destination[written..]))
